@@ -1,0 +1,7 @@
+namespace Engine;
+
+/// <summary>Receives every console line. Sinks may be called from any thread.</summary>
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
