@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 
@@ -5,14 +6,15 @@ namespace Platform.Http;
 
 // Reads one HTTP/1.1 answer from a connection. Every size the server controls (lines, headers,
 // chunk sizes, body) is bounded, and every malformed piece ends in a SocketHttpException.
-internal sealed class HttpResponseReader
+internal sealed class HttpResponseReader : IDisposable
 {
     private const int BufferSize = 16 * 1024;
     private const int MaxChunkLineLength = 4 * 1024;
 
     private readonly Stream stream;
     private readonly long maxBodySize;
-    private readonly byte[] buffer = new byte[BufferSize];
+    // Rented: every request needs one, and the fallback may run many in a row.
+    private readonly byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
     private int position;
     private int length;
     private int headerBytesLeft;
@@ -24,6 +26,8 @@ internal sealed class HttpResponseReader
         this.maxBodySize = maxBodySize;
         headerBytesLeft = maxHeadersSize;
     }
+
+    public void Dispose() => ArrayPool<byte>.Shared.Return(buffer);
 
     /// <summary>True once any byte of the answer has arrived.</summary>
     public bool AnythingReceived { get; private set; }

@@ -120,7 +120,7 @@ internal sealed class SocketHttpTransfer
                 throw new SocketHttpException($"The connection to {uri.Authority} dropped while sending: {dropped.Message}", dropped) { CanRetry = idempotent };
             }
 
-            var reader = new HttpResponseReader(stream, maxHeadersSize, maxBodySize);
+            using var reader = new HttpResponseReader(stream, maxHeadersSize, maxBodySize);
             SocketHttpResponse response;
             try
             {
