@@ -58,7 +58,9 @@ public sealed class ServiceTests(SandboxFixture fixture) : IClassFixture<Sandbox
         var centre = (63 * 294 + 147) * 3;
         for (var c = 0; c < 3; c++)
             Assert.InRange(fromJpeg.Data[centre + c] - fromPng.Data[centre + c], -40, 40);
-        if (fixture.Sandbox.HasAnimatedMaterial)
+        var toolInstalled = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, "img2webp")));
+        Assert.Equal(toolInstalled, fixture.Sandbox.HasAnimatedMaterial);
+        if (toolInstalled)
         {
             var webp = await fixture.Client.GetByteArrayAsync(prefix + "anim-1x1.webp");
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(webp, 0, 4));
