@@ -53,10 +53,10 @@ public abstract class EngineObject
         switch (obj)
         {
             case SceneObject so when IsAlive(so):
-                so.Transform.Root.SceneObject.KeepAcrossLoads = true;
+                World.KeepAcrossLoads(so.Transform.Root.SceneObject);
                 break;
             case Component c when IsAlive(c):
-                c.Transform.Root.SceneObject.KeepAcrossLoads = true;
+                World.KeepAcrossLoads(c.Transform.Root.SceneObject);
                 break;
         }
     }

@@ -1,0 +1,12 @@
+namespace Engine;
+
+/// <summary>Waits this many seconds of scaled game time.</summary>
+public sealed class WaitSeconds
+{
+    public WaitSeconds(float seconds)
+    {
+        Seconds = seconds;
+    }
+
+    public float Seconds { get; }
+}
