@@ -19,6 +19,14 @@ internal ref struct JsonReader
     [ThreadStatic]
     private static StringBuilder? t_escapeBuilder;
 
+    // Members and elements are gathered on these per-thread stacks and copied into a map or list of
+    // the final size, so a container is allocated once instead of growing step by step.
+    [ThreadStatic]
+    private static List<KeyValuePair<string, object?>>? t_members;
+
+    [ThreadStatic]
+    private static List<object?>? t_elements;
+
     private readonly ReadOnlySpan<char> _json;
     private int _index;
 
@@ -68,59 +76,88 @@ internal ref struct JsonReader
     {
         if (depth >= JsonCodec.MaxDepth) return Fail();
         _index++;
-        var map = new JsonMap();
-        while (true)
+        var members = t_members ??= new List<KeyValuePair<string, object?>>();
+        var first = members.Count;
+        try
         {
-            SkipWhitespace();
-            if (_index >= _json.Length) return Fail();
-            switch (_json[_index])
+            while (true)
             {
-                case ',':
-                    _index++;
-                    continue;
-                case '}':
-                    _index++;
-                    return map;
-                case '"':
-                    break;
-                default:
-                    return Fail();
-            }
+                SkipWhitespace();
+                if (_index >= _json.Length) return Fail();
+                switch (_json[_index])
+                {
+                    case ',':
+                        _index++;
+                        continue;
+                    case '}':
+                        _index++;
+                        return ToMap(members, first);
+                    case '"':
+                        break;
+                    default:
+                        return Fail();
+                }
 
-            var key = ReadString();
-            if (key is null) return null;
-            SkipWhitespace();
-            if (_index >= _json.Length || _json[_index] != ':') return Fail();
-            _index++;
-            var value = ReadValue(depth + 1);
-            if (Failed) return null;
-            // A key seen before takes the later value.
-            map[key] = value;
+                var key = ReadString();
+                if (key is null) return null;
+                SkipWhitespace();
+                if (_index >= _json.Length || _json[_index] != ':') return Fail();
+                _index++;
+                var value = ReadValue(depth + 1);
+                if (Failed) return null;
+                members.Add(new KeyValuePair<string, object?>(key, value));
+            }
         }
+        finally
+        {
+            members.RemoveRange(first, members.Count - first);
+        }
+    }
+
+    private static JsonMap ToMap(List<KeyValuePair<string, object?>> members, int first)
+    {
+        var map = new JsonMap(members.Count - first);
+        for (var i = first; i < members.Count; i++)
+        {
+            // A key seen before takes the later value and keeps its first place.
+            map[members[i].Key] = members[i].Value;
+        }
+
+        return map;
     }
 
     private object? ReadArray(int depth)
     {
         if (depth >= JsonCodec.MaxDepth) return Fail();
         _index++;
-        var list = new JsonList();
-        while (true)
+        var elements = t_elements ??= new List<object?>();
+        var first = elements.Count;
+        try
         {
-            SkipWhitespace();
-            if (_index >= _json.Length) return Fail();
-            switch (_json[_index])
+            while (true)
             {
-                case ',':
-                    _index++;
-                    continue;
-                case ']':
-                    _index++;
-                    return list;
-            }
+                SkipWhitespace();
+                if (_index >= _json.Length) return Fail();
+                switch (_json[_index])
+                {
+                    case ',':
+                        _index++;
+                        continue;
+                    case ']':
+                        _index++;
+                        var list = new JsonList(elements.Count - first);
+                        for (var i = first; i < elements.Count; i++) list.Add(elements[i]);
+                        return list;
+                }
 
-            var value = ReadValue(depth + 1);
-            if (Failed) return null;
-            list.Add(value);
+                var value = ReadValue(depth + 1);
+                if (Failed) return null;
+                elements.Add(value);
+            }
+        }
+        finally
+        {
+            elements.RemoveRange(first, elements.Count - first);
         }
     }
 
