@@ -296,6 +296,7 @@ public sealed class WebRequest : IDisposable
                 if (read == 0)
                 {
                     ArrayPool<byte>.Shared.Return(chunk);
+                    gate.Slots.Release();
                     break;
                 }
 
