@@ -131,7 +131,7 @@ public sealed class DownloadCacheTests : IDisposable
     }
 
     [Fact]
-    public void Downloads queued in one frame each take their own record()
+    public void Downloads_queued_in_one_frame_each_take_their_own_record()
     {
         using var server = new LoopbackHttpServer((r, _) => new Answer(200, [(byte)r.Target.Length]));
         var a = Download<byte[]>(server.Url("/a"));
