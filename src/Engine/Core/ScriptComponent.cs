@@ -22,41 +22,51 @@ public abstract class ScriptComponent : Component
     internal readonly List<Routine> Routines = new(2);
 
     /// <summary>The component's creation: runs once, inside add-component when its object is active.</summary>
-    protected internal virtual void OnCreate()
+    protected virtual void OnCreate()
     {
     }
 
-    protected internal virtual void OnEnable()
+    protected virtual void OnEnable()
     {
     }
 
     /// <summary>Runs once, at the start of the first frame after the component was created and enabled.</summary>
-    protected internal virtual void OnFirstFrame()
+    protected virtual void OnFirstFrame()
     {
     }
 
     /// <summary>Runs once per frame for enabled components on active objects.</summary>
-    protected internal virtual void OnFrame()
+    protected virtual void OnFrame()
     {
     }
 
     /// <summary>Runs after each enabled camera has rendered; <c>Camera.Current</c> is that camera.</summary>
-    protected internal virtual void OnCameraRendered()
+    protected virtual void OnCameraRendered()
     {
     }
 
-    protected internal virtual void OnDisable()
+    protected virtual void OnDisable()
     {
     }
 
-    protected internal virtual void OnDestroy()
+    protected virtual void OnDestroy()
     {
     }
 
     /// <summary>Runs when the application is quitting, before objects are destroyed.</summary>
-    protected internal virtual void OnQuit()
+    protected virtual void OnQuit()
     {
     }
+
+    // Entry points for the world's passes (the callbacks themselves are protected).
+    internal void RunCreate() => OnCreate();
+    internal void RunEnable() => OnEnable();
+    internal void RunFirstFrame() => OnFirstFrame();
+    internal void RunFrame() => OnFrame();
+    internal void RunCameraRendered() => OnCameraRendered();
+    internal void RunDisable() => OnDisable();
+    internal void RunDestroy() => OnDestroy();
+    internal void RunQuit() => OnQuit();
 
     private protected override void OnEnabledChanged(bool enabled) => World.OnScriptEnabledChanged(this, enabled);
 

@@ -380,8 +380,8 @@ internal static class World
     }
 
     private static (bool Frame, bool Render, bool RunsWhenNotPlaying) InfoOf(ScriptComponent sc) =>
-        s_typeInfo.GetOrAdd(sc.GetType(), static t => (Overrides(t, nameof(ScriptComponent.OnFrame)),
-            Overrides(t, nameof(ScriptComponent.OnCameraRendered)),
+        s_typeInfo.GetOrAdd(sc.GetType(), static t => (Overrides(t, "OnFrame"),
+            Overrides(t, "OnCameraRendered"),
             t.GetCustomAttribute<RunsWhenNotPlayingAttribute>(true) is not null));
 
     private static bool Overrides(Type type, string method)
@@ -396,14 +396,14 @@ internal static class World
         {
             switch (callback)
             {
-                case Callback.Create: sc.OnCreate(); break;
-                case Callback.Enable: sc.OnEnable(); break;
-                case Callback.FirstFrame: sc.OnFirstFrame(); break;
-                case Callback.Frame: sc.OnFrame(); break;
-                case Callback.CameraRendered: sc.OnCameraRendered(); break;
-                case Callback.Disable: sc.OnDisable(); break;
-                case Callback.Destroy: sc.OnDestroy(); break;
-                case Callback.Quit: sc.OnQuit(); break;
+                case Callback.Create: sc.RunCreate(); break;
+                case Callback.Enable: sc.RunEnable(); break;
+                case Callback.FirstFrame: sc.RunFirstFrame(); break;
+                case Callback.Frame: sc.RunFrame(); break;
+                case Callback.CameraRendered: sc.RunCameraRendered(); break;
+                case Callback.Disable: sc.RunDisable(); break;
+                case Callback.Destroy: sc.RunDestroy(); break;
+                case Callback.Quit: sc.RunQuit(); break;
             }
         }
         catch (Exception e)

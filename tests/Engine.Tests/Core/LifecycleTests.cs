@@ -1,0 +1,165 @@
+using Engine;
+
+namespace Engine.Tests.Core;
+
+public sealed class LifecycleTests : IDisposable
+{
+    private readonly HeadlessHost _host = HeadlessHost.Create();
+
+    public void Dispose() => _host.Dispose();
+
+    private static readonly List<string> Calls = new();
+
+    private sealed class Recorder : ScriptComponent
+    {
+        public string Tag = "";
+        protected override void OnCreate()
+        {
+            Calls.Add(Tag + ".create");
+        }
+
+        protected override void OnEnable() => Calls.Add(Tag + ".enable");
+
+        protected override void OnFirstFrame() => Calls.Add(Tag + ".first");
+
+        protected override void OnFrame() => Calls.Add(Tag + ".frame");
+
+        protected override void OnDisable() => Calls.Add(Tag + ".disable");
+
+        protected override void OnDestroy() => Calls.Add(Tag + ".destroy");
+    }
+
+    private sealed class Thrower : ScriptComponent
+    {
+        public int Frames;
+
+        protected override void OnFrame()
+        {
+            Frames++;
+            throw new InvalidOperationException("boom");
+        }
+    }
+
+    [Fact]
+    public void CreationRunsInsideAddAndFirstFrameWaitsForTheNextFrame()
+    {
+        Calls.Clear();
+        var obj = new SceneObject("a");
+        var r = obj.AddComponent<Recorder>();
+        r.Tag = "a";
+        Assert.Equal(new[] { ".create", ".enable" }, Calls);
+        _host.Step();
+        Assert.Equal(new[] { ".create", ".enable", "a.first", "a.frame" }, Calls);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringAFrameGetsItsFirstFrameOnTheNextOne()
+    {
+        Calls.Clear();
+        var spawner = new SceneObject("spawner").AddComponent<Recorder>();
+        spawner.Tag = "s";
+        _host.Step();
+        var late = new SceneObject("late").AddComponent<Recorder>();
+        late.Tag = "late";
+        Calls.Clear();
+        _host.Step();
+        Assert.Equal(new[] { "late.first", "s.frame", "late.frame" }, Calls);
+    }
+
+    [Fact]
+    public void BatchedCreationRunsEveryCreateBeforeAnyEnableOrFirstFrame()
+    {
+        Calls.Clear();
+        World.BeginBatch();
+        for (var i = 0; i < 3; i++) new SceneObject("o" + i).AddComponent<Recorder>().Tag = "o" + i;
+        Assert.Empty(Calls);
+        World.EndBatch();
+        _host.Step();
+        Assert.Equal(new[]
+        {
+            "o0.create", "o1.create", "o2.create", "o0.enable", "o1.enable", "o2.enable",
+            "o0.first", "o1.first", "o2.first", "o0.frame", "o1.frame", "o2.frame",
+        }, Calls);
+    }
+
+    [Fact]
+    public void InactiveObjectDefersCreationUntilActivatedAndDeactivationDisables()
+    {
+        Calls.Clear();
+        var parent = new SceneObject("p");
+        parent.SetActive(false);
+        var child = new SceneObject("c");
+        child.Transform.SetParent(parent.Transform);
+        var r = child.AddComponent<Recorder>();
+        r.Tag = "c";
+        Assert.Empty(Calls);
+        parent.SetActive(true);
+        Assert.Equal(new[] { "c.create", "c.enable" }, Calls);
+        parent.SetActive(false);
+        Assert.Equal("c.disable", Calls[^1]);
+        _host.Step();
+        Assert.DoesNotContain("c.first", Calls);
+    }
+
+    [Fact]
+    public void DestroyIsDeferredToTheEndOfTheFrameAndTheObjectThenReadsAsAbsent()
+    {
+        Calls.Clear();
+        var obj = new SceneObject("d");
+        var r = obj.AddComponent<Recorder>();
+        r.Tag = "d";
+        _host.Step();
+        EngineObject.Destroy(obj);
+        Assert.True(obj == true);
+        Assert.NotNull(obj.GetComponent<Recorder>());
+        _host.Step();
+        Assert.True(obj == null);
+        Assert.False(r);
+        Assert.Equal(new[] { "d.disable", "d.destroy" }, Calls.TakeLast(2));
+        Assert.Null(Component.FindAny<Recorder>());
+    }
+
+    [Fact]
+    public void ACallbackThatThrowsIsLoggedWithTheObjectNameAndTheLoopGoesOn()
+    {
+        var t = new SceneObject("noisy").AddComponent<Thrower>();
+        _host.Step(3);
+        Assert.Equal(3, t.Frames);
+        Assert.True(t);
+        Assert.Equal(3, _host.Capture.Entries.Count(e => e.Level == LogLevel.Error && e.ContextName == "noisy.Thrower"));
+    }
+
+    [Fact]
+    public void NotPlayingRunsOnlyComponentsMarkedToRunWhenNotPlaying()
+    {
+        EngineLoop.IsPlaying = false;
+        var plain = new SceneObject("plain").AddComponent<Thrower>();
+        var marked = new SceneObject("marked").AddComponent<EditorCounter>();
+        _host.Step(2);
+        Assert.Equal(0, plain.Frames);
+        Assert.Equal(2, marked.Frames);
+    }
+
+    [RunsWhenNotPlaying]
+    private sealed class EditorCounter : ScriptComponent
+    {
+        public int Frames;
+
+        protected override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void KeptObjectsSurviveASingleLoadAndOthersAreDestroyed()
+    {
+        var kept = new SceneObject("kept");
+        var child = new SceneObject("child");
+        child.Transform.SetParent(kept.Transform);
+        EngineObject.KeepAcrossSceneLoads(child);
+        var gone = new SceneObject("gone");
+        World.DestroyAllButKept();
+        Assert.True(kept);
+        Assert.True(child);
+        Assert.False(gone);
+        Assert.True(kept.Scene.IsPersistent);
+    }
+}
