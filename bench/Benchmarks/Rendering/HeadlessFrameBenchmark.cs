@@ -19,15 +19,15 @@ public class HeadlessFrameBenchmark
     {
         private MeshRenderer _renderer = null!;
 
-        protected internal override void OnCreate() => _renderer = GetComponent<MeshRenderer>()!;
+        protected override void OnCreate() => _renderer = GetComponent<MeshRenderer>()!;
 
-        protected internal override void OnFrame()
+        protected override void OnFrame()
         {
             var material = _renderer.Material;
             material.SetFloat(Shader.RatioId, (material.GetFloat(Shader.RatioId) + GameTime.DeltaTime) % 1f);
         }
 
-        protected internal override void OnCameraRendered()
+        protected override void OnCameraRendered()
         {
             var camera = Camera.Current!;
             var bounds = _renderer.Bounds;
