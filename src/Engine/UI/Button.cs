@@ -5,6 +5,12 @@ public sealed class Button : Component, IPointerClickHandler
 {
     private readonly List<Action> _onClick = new(2);
 
+    /// <summary>
+    /// Click handlers bound in scene documents (a component and one of its method names); they run
+    /// before the handlers added in code.
+    /// </summary>
+    public List<PersistentCall> onClickCalls = new();
+
     public bool Interactable { get; set; } = true;
 
     public void AddOnClick(Action handler) => _onClick.Add(handler ?? throw new ArgumentNullException(nameof(handler)));
@@ -13,10 +19,11 @@ public sealed class Button : Component, IPointerClickHandler
 
     public void RemoveAllOnClick() => _onClick.Clear();
 
-    /// <summary>Runs every handler in the order they were added; one that throws is logged and the rest still run.</summary>
+    /// <summary>Runs the scene-bound calls, then every handler in the order added; one that throws is logged and the rest still run.</summary>
     public void Click()
     {
         if (!Interactable || !IsActiveAndEnabled) return;
+        PersistentCall.InvokeAll(onClickCalls);
         // A handler may add or remove handlers; this click runs the ones present when it began.
         var count = _onClick.Count;
         for (var i = 0; i < count && i < _onClick.Count; i++)

@@ -12,7 +12,25 @@ public sealed class InputField : Graphic, IPointerClickHandler
     private readonly StringBuilder _content = new();
     private string? _contentText = "";
 
+    private byte[] _utf8Display = [0];
+    private string? _utf8DisplayOf;
+
     internal static InputField? Focused { get; private set; }
+
+    /// <summary>The content, or the placeholder while empty, as zero-terminated UTF-8; re-encoded only after a change.</summary>
+    internal byte[] Utf8Display
+    {
+        get
+        {
+            var shown = Content.Length == 0 ? Placeholder : Content;
+            if (ReferenceEquals(shown, _utf8DisplayOf)) return _utf8Display;
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(shown) + 1];
+            System.Text.Encoding.UTF8.GetBytes(shown, bytes);
+            _utf8Display = bytes;
+            _utf8DisplayOf = shown;
+            return bytes;
+        }
+    }
 
     public string Content
     {

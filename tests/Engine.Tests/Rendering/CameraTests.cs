@@ -91,7 +91,7 @@ public class CameraTests
     {
         public readonly List<string> Seen = new();
 
-        protected internal override void OnCameraRendered() => Seen.Add(Camera.Current?.SceneObject.Name ?? "none");
+        protected override void OnCameraRendered() => Seen.Add(Camera.Current?.SceneObject.Name ?? "none");
     }
 
     [Fact]

@@ -193,3 +193,50 @@ public class UiTests
         Assert.Single(host.Capture.Entries, e => e.Message.Contains("not supported"));
     }
 }
+
+public sealed class LoginPanel : ScriptComponent
+{
+    public int Logins;
+
+    public void StartLogin() => Logins++;
+}
+
+public class SceneBoundButtonTests
+{
+    private const string Document = """
+    {
+      "objects": [
+        { "id": 1, "name": "Canvas", "components": [ { "type": "Canvas" } ], "children": [
+          { "id": 2, "name": "LoginButton", "components": [
+            { "type": "Image" },
+            { "type": "Button", "fields": { "onClickCalls": [ { "target": { "ref": 30 }, "methodName": "StartLogin" } ] } }
+          ] } ] },
+        { "id": 3, "name": "Panel", "components": [ { "id": 30, "type": "Engine.Tests.UI.LoginPanel" } ] }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_button_bound_by_method_name_in_a_scene_document_calls_it_on_a_pointer_click()
+    {
+        using var host = HeadlessHost.Create();
+        Screen.SetRenderSize(800, 600);
+        var input = new ScriptedInputSource();
+        Input.Source = input;
+        Scenes.Register("Boot", Document);
+        Scenes.Load("Boot");
+        var button = SceneObject.Find("LoginButton")!.GetComponent<Button>()!;
+        var rect = button.GetComponent<RectTransform>()!; // default: 100 x 100 centred on the screen
+        var code = 0;
+        button.AddOnClick(() => code = SceneObject.Find("Panel")!.GetComponent<LoginPanel>()!.Logins * 10);
+
+        input.MousePosition = rect.GetScreenRect().Center;
+        input.SetMouseButton(0, true);
+        host.Step();
+        input.SetMouseButton(0, false);
+        host.Step();
+
+        Assert.Equal(1, SceneObject.Find("Panel")!.GetComponent<LoginPanel>()!.Logins);
+        Assert.Equal(10, code); // the scene-bound call ran before the one added in code
+    }
+}

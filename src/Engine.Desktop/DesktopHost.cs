@@ -1,0 +1,129 @@
+using System.Diagnostics;
+using Rl = Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>
+/// Runs the engine in a native window: opens it, drives the frame loop, draws every enabled camera
+/// and then the UI each frame, honours the target frame rate and vertical sync, and ends when the
+/// window is closed, the game quits or a frame or time limit of the options is reached (saving a
+/// screenshot first when asked). The window library allows one window per process.
+/// </summary>
+public static class DesktopHost
+{
+    private static bool s_running;
+
+    /// <summary>
+    /// Opens the window, calls <paramref name="onStarted"/> (build the first scene there) and runs
+    /// frames until the run ends; returns the number of frames run.
+    /// </summary>
+    public static int Run(DesktopOptions options, Action? onStarted = null)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (s_running) throw new InvalidOperationException("A desktop window is already running in this process");
+        s_running = true;
+        var flags = (Rl.ConfigFlags)0; // no multisampling, so screenshots are pixel-exact
+        if (options.Resizable) flags |= Rl.ConfigFlags.ResizableWindow;
+        if (FrameSettings.VSyncCount > 0) flags |= Rl.ConfigFlags.VSyncHint;
+        Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
+        Rl.Raylib.SetConfigFlags(flags);
+        Rl.Raylib.InitWindow(options.Width, options.Height, options.Title);
+        if (!Rl.Raylib.IsWindowReady())
+        {
+            s_running = false;
+            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3 driver)");
+        }
+
+        var previous = (EngineLoop.InputStage, EngineLoop.CameraStage, EngineLoop.UiStage, EngineLoop.PresentStage, Input.Source);
+        var textures = new GpuTextures();
+        var programs = new ShaderPrograms();
+        var frames = 0;
+        try
+        {
+            var scene = new SceneRenderer(textures, programs);
+            var ui = new UiRenderer(textures);
+            var clock = Stopwatch.StartNew();
+            var appliedFrameRate = int.MinValue;
+            var appliedVSync = FrameSettings.VSyncCount;
+            var lastFrame = false;
+            Action<Camera> renderCamera = scene.Render;
+
+            if (!EngineLoop.IsStarted) EngineLoop.Start();
+            Input.Source = new RaylibInputSource();
+            EngineLoop.InputStage = EngineLoop.ReadInput;
+            EngineLoop.CameraStage = () =>
+            {
+                Rl.Raylib.BeginDrawing();
+                Rl.Raylib.ClearBackground(new Rl.Color(0, 0, 0, 255));
+                CameraRendering.ForEachEnabledCamera(renderCamera);
+            };
+            EngineLoop.UiStage = ui.Render;
+            EngineLoop.PresentStage = () =>
+            {
+                if (lastFrame && options.ScreenshotPath is { Length: > 0 } path) SaveScreenshot(path);
+                Rl.Raylib.EndDrawing();
+            };
+            SyncScreenSize();
+            onStarted?.Invoke();
+
+            while (true)
+            {
+                if (FrameSettings.TargetFrameRate != appliedFrameRate)
+                {
+                    appliedFrameRate = FrameSettings.TargetFrameRate;
+                    Rl.Raylib.SetTargetFPS(appliedFrameRate > 0 ? appliedFrameRate : 0);
+                }
+
+                if (FrameSettings.VSyncCount != appliedVSync)
+                {
+                    appliedVSync = FrameSettings.VSyncCount;
+                    if (appliedVSync > 0) Rl.Raylib.SetWindowState(Rl.ConfigFlags.VSyncHint);
+                    else Rl.Raylib.ClearWindowState(Rl.ConfigFlags.VSyncHint);
+                }
+
+                SyncScreenSize();
+                lastFrame = (options.MaxFrames > 0 && frames + 1 >= options.MaxFrames)
+                            || (options.MaxSeconds > 0 && clock.Elapsed.TotalSeconds >= options.MaxSeconds)
+                            || EngineLoop.QuitRequested;
+                EngineLoop.RunFrame(frames == 0 ? 0f : Rl.Raylib.GetFrameTime());
+                frames++;
+                if (lastFrame || Rl.Raylib.WindowShouldClose()) break;
+            }
+
+            EngineLoop.Shutdown();
+            return frames;
+        }
+        finally
+        {
+            (EngineLoop.InputStage, EngineLoop.CameraStage, EngineLoop.UiStage, EngineLoop.PresentStage, var source) = previous;
+            Input.Source = source;
+            programs.Dispose();
+            textures.Dispose();
+            Rl.Raylib.CloseWindow();
+            s_running = false;
+        }
+    }
+
+    private static void SyncScreenSize()
+    {
+        int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
+        if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height)) Screen.SetRenderSize(w, h);
+    }
+
+    private static void SaveScreenshot(string path)
+    {
+        // Everything drawn so far must reach the frame buffer before it is read back.
+        Rl.Rlgl.DrawRenderBatchActive();
+        var image = Rl.Raylib.LoadImageFromScreen();
+        try
+        {
+            var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            if (!Rl.Raylib.ExportImage(image, path)) Log.Error($"The screenshot could not be written to {path}");
+        }
+        finally
+        {
+            Rl.Raylib.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Engine.Desktop.Tests;
+
+/// <summary>
+/// The X display the window tests draw on: the session's own when DISPLAY is set, else an Xvfb
+/// started here (and stopped on dispose). Null <see cref="Display"/> means no display can be had.
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? _xvfb;
+
+    public VirtualDisplay()
+    {
+        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(existing))
+        {
+            Display = existing;
+            return;
+        }
+
+        var xvfb = FindOnPath("Xvfb");
+        if (xvfb is null)
+        {
+            Problem = "Xvfb is not installed (scripts/setup-system.sh installs it) and DISPLAY is unset";
+            return;
+        }
+
+        for (var number = 90 + Environment.ProcessId % 50; number < 200; number++)
+        {
+            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
+            var start = new ProcessStartInfo(xvfb, [$":{number}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            var process = Process.Start(start)!;
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(10);
+            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
+            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
+            {
+                _xvfb = process;
+                Display = $":{number}";
+                return;
+            }
+
+            if (!process.HasExited) process.Kill();
+            process.Dispose();
+        }
+
+        Problem = "Xvfb did not start on any display number";
+    }
+
+    public string? Display { get; }
+
+    public string? Problem { get; }
+
+    public void Dispose()
+    {
+        if (_xvfb is null) return;
+        if (!_xvfb.HasExited)
+        {
+            // A terminate signal lets Xvfb remove its socket and lock file; kill it only if that fails.
+            using (var term = Process.Start("kill", ["-TERM", _xvfb.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])) term.WaitForExit(5000);
+            if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
+        }
+
+        _xvfb.Dispose();
+    }
+
+    private static string? FindOnPath(string name)
+    {
+        foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
+        {
+            var candidate = Path.Combine(dir, name);
+            if (File.Exists(candidate)) return candidate;
+        }
+
+        return null;
+    }
+}

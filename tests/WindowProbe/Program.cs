@@ -1,0 +1,27 @@
+using System.Globalization;
+using Engine;
+using Engine.Desktop;
+using WindowProbe;
+
+// Runs one window scene for the window tests (the window library allows one window per process).
+//   WindowProbe crossfade <screenshot.png> <frames>
+//   WindowProbe bench <seconds>          prints "frames=<n> seconds=<s> fps=<f>"
+var mode = args.Length > 0 ? args[0] : "crossfade";
+EngineLoop.Start();
+switch (mode)
+{
+    case "crossfade":
+        DesktopHost.Run(new DesktopOptions { Width = 800, Height = 600, Title = "Window probe", Resizable = false, ScreenshotPath = args[1], MaxFrames = int.Parse(args[2], CultureInfo.InvariantCulture) },
+            ProbeScenes.Crossfade);
+        return File.Exists(args[1]) ? 0 : 2;
+    case "bench":
+        var seconds = double.Parse(args[1], CultureInfo.InvariantCulture);
+        FrameSettings.VSyncCount = 0;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        var frames = DesktopHost.Run(new DesktopOptions { Width = 800, Height = 600, Title = "Window bench", Resizable = false, MaxSeconds = seconds }, ProbeScenes.HundredQuads);
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames={frames} seconds={watch.Elapsed.TotalSeconds:F2} fps={frames / watch.Elapsed.TotalSeconds:F1}"));
+        return 0;
+    default:
+        Console.Error.WriteLine($"unknown mode {mode}");
+        return 1;
+}
