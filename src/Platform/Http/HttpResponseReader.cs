@@ -1,0 +1,325 @@
+using System.Buffers;
+using System.Globalization;
+using System.Text;
+
+namespace Platform.Http;
+
+// Reads one HTTP/1.1 answer from a connection. Every size the server controls (lines, headers,
+// chunk sizes, body) is bounded, and every malformed piece ends in a SocketHttpException.
+internal sealed class HttpResponseReader : IDisposable
+{
+    private const int BufferSize = 16 * 1024;
+    private const int MaxChunkLineLength = 4 * 1024;
+
+    private readonly Stream stream;
+    private readonly long maxBodySize;
+    // Rented: every request needs one, and the fallback may run many in a row.
+    private readonly byte[] buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+    private int position;
+    private int length;
+    private int headerBytesLeft;
+    private byte[]? lineBuffer;
+
+    public HttpResponseReader(Stream stream, int maxHeadersSize, long maxBodySize)
+    {
+        this.stream = stream;
+        this.maxBodySize = maxBodySize;
+        headerBytesLeft = maxHeadersSize;
+    }
+
+    public void Dispose() => ArrayPool<byte>.Shared.Return(buffer);
+
+    /// <summary>True once any byte of the answer has arrived.</summary>
+    public bool AnythingReceived { get; private set; }
+
+    public async Task<SocketHttpResponse> ReadAsync(bool isHeadRequest, CancellationToken cancellation)
+    {
+        while (true)
+        {
+            var (status, reason) = ParseStatusLine(await ReadHeaderLineAsync(cancellation).ConfigureAwait(false));
+            var headers = await ReadHeaderBlockAsync(cancellation).ConfigureAwait(false);
+            // Interim answers (100 Continue and the like) precede the real one.
+            if (status is >= 100 and < 200 && status != 101)
+            {
+                continue;
+            }
+            byte[] body = isHeadRequest || status is (>= 100 and < 200) or 204 or 304
+                ? []
+                : await ReadBodyAsync(headers, cancellation).ConfigureAwait(false);
+            body = HttpContentDecoder.Decode(body, Find(headers, "Content-Encoding"), maxBodySize);
+            return new SocketHttpResponse(status, reason, headers, body);
+        }
+    }
+
+    private static (int Status, string Reason) ParseStatusLine(string line)
+    {
+        // "HTTP/1.1 200 OK": version, three digits, an optional reason phrase.
+        if (line.Length < 12 || !line.StartsWith("HTTP/1.", StringComparison.Ordinal) || line[8] != ' '
+            || !char.IsAsciiDigit(line[9]) || !char.IsAsciiDigit(line[10]) || !char.IsAsciiDigit(line[11])
+            || (line.Length > 12 && line[12] != ' '))
+        {
+            throw new SocketHttpException($"Malformed status line \"{Shorten(line)}\".");
+        }
+        int status = (line[9] - '0') * 100 + (line[10] - '0') * 10 + (line[11] - '0');
+        if (status < 100)
+        {
+            throw new SocketHttpException($"Malformed status line \"{Shorten(line)}\".");
+        }
+        return (status, line.Length > 13 ? line[13..] : "");
+    }
+
+    private async Task<List<KeyValuePair<string, string>>> ReadHeaderBlockAsync(CancellationToken cancellation)
+    {
+        var headers = new List<KeyValuePair<string, string>>();
+        while (true)
+        {
+            string line = await ReadHeaderLineAsync(cancellation).ConfigureAwait(false);
+            if (line.Length == 0)
+            {
+                return headers;
+            }
+            int colon = line.IndexOf(':');
+            if (colon <= 0 || !HttpSyntax.IsToken(line[..colon]))
+            {
+                throw new SocketHttpException($"Malformed header line \"{Shorten(line)}\".");
+            }
+            headers.Add(new(line[..colon], line[(colon + 1)..].Trim(' ', '\t')));
+        }
+    }
+
+    private async Task<byte[]> ReadBodyAsync(List<KeyValuePair<string, string>> headers, CancellationToken cancellation)
+    {
+        string? transferEncoding = Find(headers, "Transfer-Encoding");
+        if (transferEncoding is not null)
+        {
+            // Only a final "chunked" frames the body; any other transfer coding runs to the close.
+            return transferEncoding.TrimEnd().EndsWith("chunked", StringComparison.OrdinalIgnoreCase)
+                ? await ReadChunkedAsync(cancellation).ConfigureAwait(false)
+                : await ReadToCloseAsync(cancellation).ConfigureAwait(false);
+        }
+        long? contentLength = ContentLength(headers);
+        return contentLength is { } count
+            ? await ReadExactAsync(count, cancellation).ConfigureAwait(false)
+            : await ReadToCloseAsync(cancellation).ConfigureAwait(false);
+    }
+
+    private long? ContentLength(List<KeyValuePair<string, string>> headers)
+    {
+        long? found = null;
+        foreach (var (name, value) in headers)
+        {
+            if (!name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            {
+                continue;
+            }
+            foreach (string part in value.Split(','))
+            {
+                if (!long.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out long parsed))
+                {
+                    throw new SocketHttpException($"Malformed Content-Length \"{Shorten(value)}\".");
+                }
+                if (found is { } earlier && earlier != parsed)
+                {
+                    throw new SocketHttpException("The response gives differing Content-Length values.");
+                }
+                found = parsed;
+            }
+        }
+        if (found > maxBodySize || found > Array.MaxLength)
+        {
+            throw new SocketHttpException($"The body of {found} bytes exceeds the limit of {maxBodySize} bytes.");
+        }
+        return found;
+    }
+
+    private async Task<byte[]> ReadExactAsync(long count, CancellationToken cancellation)
+    {
+        var body = new byte[count];
+        int filled = TakeBuffered(body, 0, (int)count);
+        while (filled < count)
+        {
+            int read = await stream.ReadAsync(body.AsMemory(filled), cancellation).ConfigureAwait(false);
+            if (read == 0)
+            {
+                throw new SocketHttpException($"The connection closed after {filled} of {count} body bytes.");
+            }
+            filled += read;
+        }
+        return body;
+    }
+
+    private async Task<byte[]> ReadChunkedAsync(CancellationToken cancellation)
+    {
+        var body = new MemoryStream();
+        while (true)
+        {
+            string sizeLine = await ReadLineAsync(MaxChunkLineLength, "chunk size line", cancellation).ConfigureAwait(false);
+            long size = ParseChunkSize(sizeLine);
+            if (size == 0)
+            {
+                // Trailers are read (within the header budget) and dropped.
+                await ReadHeaderBlockAsync(cancellation).ConfigureAwait(false);
+                return body.ToArray();
+            }
+            if (body.Length + size > maxBodySize)
+            {
+                throw new SocketHttpException($"The chunked body exceeds the limit of {maxBodySize} bytes.");
+            }
+            await CopyExactAsync(body, size, cancellation).ConfigureAwait(false);
+            if ((await ReadLineAsync(MaxChunkLineLength, "chunk end", cancellation).ConfigureAwait(false)).Length != 0)
+            {
+                throw new SocketHttpException("A chunk is longer than its size line says.");
+            }
+        }
+    }
+
+    private static long ParseChunkSize(string line)
+    {
+        int end = line.IndexOf(';');
+        string digits = (end >= 0 ? line[..end] : line).Trim(' ', '\t');
+        // Sixteen hex digits fit a long; more could only be a hostile size.
+        if (digits.Length is 0 or > 15
+            || !long.TryParse(digits, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out long size))
+        {
+            throw new SocketHttpException($"Malformed chunk size \"{Shorten(line)}\".");
+        }
+        return size;
+    }
+
+    private async Task CopyExactAsync(MemoryStream target, long count, CancellationToken cancellation)
+    {
+        while (count > 0)
+        {
+            if (position == length && !await FillAsync(cancellation).ConfigureAwait(false))
+            {
+                throw new SocketHttpException("The connection closed inside a chunk.");
+            }
+            int take = (int)Math.Min(count, length - position);
+            target.Write(buffer, position, take);
+            position += take;
+            count -= take;
+        }
+    }
+
+    private async Task<byte[]> ReadToCloseAsync(CancellationToken cancellation)
+    {
+        var body = new MemoryStream();
+        do
+        {
+            if (body.Length + (length - position) > maxBodySize)
+            {
+                throw new SocketHttpException($"The body exceeds the limit of {maxBodySize} bytes.");
+            }
+            body.Write(buffer, position, length - position);
+            position = length;
+        }
+        while (await FillAsync(cancellation).ConfigureAwait(false));
+        return body.ToArray();
+    }
+
+    private Task<string> ReadHeaderLineAsync(CancellationToken cancellation) =>
+        ReadLineAsync(-1, "response headers", cancellation);
+
+    // Reads up to LF and drops a CR before it. maxLength -1 charges the line to the header budget.
+    private async Task<string> ReadLineAsync(int maxLength, string what, CancellationToken cancellation)
+    {
+        int used = 0;
+        while (true)
+        {
+            int newline = Array.IndexOf(buffer, (byte)'\n', position, length - position);
+            int available = (newline >= 0 ? newline : length) - position;
+            int limit = maxLength >= 0 ? maxLength : headerBytesLeft;
+            if (used + available > limit)
+            {
+                throw new SocketHttpException(maxLength >= 0
+                    ? $"The {what} is longer than {maxLength} bytes."
+                    : "The response headers are too large.");
+            }
+            if (newline >= 0 && used == 0)
+            {
+                string line = Decode(buffer, position, available);
+                Consume(available + 1, maxLength);
+                return line;
+            }
+            AppendToLine(used, available);
+            used += available;
+            Consume(available, maxLength);
+            if (newline >= 0)
+            {
+                position++;
+                return Decode(lineBuffer!, 0, used);
+            }
+            if (!await FillAsync(cancellation).ConfigureAwait(false))
+            {
+                throw new SocketHttpException(AnythingReceived
+                    ? $"The connection closed inside the {what}."
+                    : "The connection closed before any answer arrived.")
+                {
+                    CanRetry = !AnythingReceived,
+                };
+            }
+        }
+    }
+
+    private void Consume(int count, int maxLength)
+    {
+        position += count;
+        if (maxLength < 0)
+        {
+            headerBytesLeft -= count;
+        }
+    }
+
+    private void AppendToLine(int used, int count)
+    {
+        if (lineBuffer is null || lineBuffer.Length < used + count)
+        {
+            Array.Resize(ref lineBuffer, Math.Max(used + count, (lineBuffer?.Length ?? 256) * 2));
+        }
+        Buffer.BlockCopy(buffer, position, lineBuffer, used, count);
+    }
+
+    private static string Decode(byte[] bytes, int offset, int count)
+    {
+        if (count > 0 && bytes[offset + count - 1] == '\r')
+        {
+            count--;
+        }
+        // Header bytes map one to one onto Latin-1 characters.
+        return Encoding.Latin1.GetString(bytes, offset, count);
+    }
+
+    private int TakeBuffered(byte[] target, int offset, int count)
+    {
+        int take = Math.Min(count, length - position);
+        Buffer.BlockCopy(buffer, position, target, offset, take);
+        position += take;
+        return take;
+    }
+
+    private async Task<bool> FillAsync(CancellationToken cancellation)
+    {
+        int read = await stream.ReadAsync(buffer, cancellation).ConfigureAwait(false);
+        position = 0;
+        length = read;
+        if (read > 0)
+        {
+            AnythingReceived = true;
+        }
+        return read > 0;
+    }
+
+    private static string? Find(List<KeyValuePair<string, string>> headers, string name)
+    {
+        foreach (var header in headers)
+        {
+            if (header.Key.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                return header.Value;
+            }
+        }
+        return null;
+    }
+
+    private static string Shorten(string text) => text.Length <= 80 ? text : text[..80] + "...";
+}

@@ -1,0 +1,146 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Platform.Http;
+
+namespace Platform.Tests.Http;
+
+public sealed class SocketHttpConnectionTests
+{
+    private static int ClosedPort()
+    {
+        var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        int port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        listener.Stop();
+        return port;
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void Attempt_limit_below_two_opens_no_connection(int attemptLimit)
+    {
+        using var server = new ScriptedHttpServer(ScriptedHttpServer.Always(ScriptedHttpServer.Ok("x")));
+
+        var request = new SocketHttpRequest("GET", server.Url()) { attemptLimit = attemptLimit }.SendNow();
+
+        Assert.Null(request.Response);
+        Assert.NotNull(request.Error);
+        Assert.Equal(0, server.Connections);
+    }
+
+    [Theory]
+    [InlineData(4, true, 3)]
+    [InlineData(3, false, 2)]
+    [InlineData(2, false, 1)]
+    public void Connections_dropped_before_an_answer_are_retried_within_the_limit(int attemptLimit, bool answered, int connections)
+    {
+        // The first two connections close before answering.
+        using var server = new ScriptedHttpServer(
+            (number, _, stream) => number < 2 ? Task.CompletedTask : stream.WriteAsync(Encoding.ASCII.GetBytes(ScriptedHttpServer.Ok("third"))).AsTask());
+
+        var request = new SocketHttpRequest("GET", server.Url()) { attemptLimit = attemptLimit }.SendNow();
+
+        Assert.Equal(answered, request.Response is not null);
+        Assert.Equal(answered ? "third" : null, request.Response?.DataAsText);
+        Assert.Equal(connections, server.Connections);
+    }
+
+    [Fact]
+    public void Post_is_not_sent_twice_after_the_server_took_it()
+    {
+        using var server = new ScriptedHttpServer((_, _, _) => Task.CompletedTask);
+
+        var request = new SocketHttpRequest("POST", server.Url(), [1]).SendNow();
+
+        Assert.Null(request.Response);
+        Assert.Equal(1, server.Connections);
+    }
+
+    [Fact]
+    public void Refused_connection_ends_with_an_error()
+    {
+        var request = new SocketHttpRequest("GET", new Uri($"http://127.0.0.1:{ClosedPort()}/")) { attemptLimit = 4 }.SendNow();
+
+        Assert.Null(request.Response);
+        Assert.Contains("Could not connect", request.Error);
+    }
+
+    [Fact]
+    public void Silent_server_ends_by_the_time_out()
+    {
+        using var server = new ScriptedHttpServer((_, _, _) => Task.Delay(TimeSpan.FromSeconds(20)));
+        var clock = Stopwatch.StartNew();
+
+        var request = new SocketHttpRequest("GET", server.Url()) { Timeout = TimeSpan.FromMilliseconds(300) }.SendNow();
+
+        Assert.Null(request.Response);
+        Assert.IsType<TimeoutException>(request.Exception);
+        Assert.InRange(clock.Elapsed, TimeSpan.FromMilliseconds(250), TimeSpan.FromSeconds(5));
+    }
+
+    [Fact]
+    public void Trickling_server_is_bounded_by_the_same_time_out()
+    {
+        using var server = new ScriptedHttpServer(async (_, _, stream) =>
+        {
+            await stream.WriteAsync(Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\n"));
+            for (int i = 0; i < 200; i++)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes($"X-{i}: 1\r\n"));
+                await Task.Delay(50);
+            }
+        });
+
+        var request = new SocketHttpRequest("GET", server.Url()) { Timeout = TimeSpan.FromMilliseconds(400) }.SendNow();
+
+        Assert.IsType<TimeoutException>(request.Exception);
+    }
+
+    [Fact]
+    public async Task Asynchronous_send_returns_at_once_and_sets_the_flag_when_done()
+    {
+        using var release = new SemaphoreSlim(0);
+        using var server = new ScriptedHttpServer(async (_, _, stream) =>
+        {
+            await release.WaitAsync(TimeSpan.FromSeconds(5));
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(ScriptedHttpServer.Ok("late")));
+        });
+        var request = new SocketHttpRequest("GET", server.Url()) { Timeout = TimeSpan.FromSeconds(5) };
+        int callbackThread = -1;
+
+        request.Send(_ => callbackThread = Environment.CurrentManagedThreadId);
+
+        Assert.False(request.IsDone);
+        Assert.Null(request.Response);
+        release.Release();
+        await PollAsync(request);
+        Assert.Equal("late", request.Response?.DataAsText);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, callbackThread);
+    }
+
+    [Fact]
+    public async Task Asynchronous_failure_still_sets_the_flag()
+    {
+        var request = new SocketHttpRequest("GET", new Uri($"http://127.0.0.1:{ClosedPort()}/"));
+
+        request.Send(_ => throw new InvalidOperationException("a faulty callback must not end the process"));
+
+        await PollAsync(request);
+        Assert.Null(request.Response);
+        Assert.NotNull(request.Error);
+    }
+
+    private static async Task PollAsync(SocketHttpRequest request)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!request.IsDone && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            await Task.Delay(5);
+        }
+        Assert.True(request.IsDone);
+    }
+}

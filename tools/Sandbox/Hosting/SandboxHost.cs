@@ -1,0 +1,81 @@
+using System.Net;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Logging;
+using Sandbox.Admin;
+using Sandbox.Ads;
+using Sandbox.Backend;
+using Sandbox.Content;
+using Sandbox.Faults;
+using Sandbox.Logging;
+using Sandbox.Materials;
+using Sandbox.Monitoring;
+
+namespace Sandbox.Hosting;
+
+/// <summary>Starts the sandbox services in this process, on 127.0.0.1.</summary>
+public static class SandboxHost
+{
+    /// <summary>Starts listening and returns once the services answer.</summary>
+    public static async Task<RunningSandbox> StartAsync(SandboxOptions options, CancellationToken cancel = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var ownsMaterialDirectory = options.MaterialDirectory is null;
+        var materials = new MaterialStore(options.MaterialDirectory
+            ?? Directory.CreateTempSubdirectory("sandbox-material-").FullName);
+        materials.GenerateSamples();
+        var inventory = AdInventory.Load(options.InventoryPath
+            ?? Path.Combine(AppContext.BaseDirectory, "content", "inventory.json"));
+
+        var log = new RequestLog(options.DatabasePath);
+        var faults = new FaultSwitches();
+        var urls = new SandboxUrls();
+        var clock = TimeProvider.System;
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
+        {
+            ApplicationName = typeof(SandboxHost).Assembly.GetName().Name,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        builder.Logging.ClearProviders();
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.Listen(IPAddress.Loopback, options.Port);
+            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxPlayerFileBytes, options.MaxLoggedBodyBytes) + (1 << 20);
+        });
+        builder.Services.AddSingleton(options).AddSingleton(log).AddSingleton(faults).AddSingleton(urls).AddSingleton(clock)
+            .AddSingleton(materials).AddSingleton(inventory)
+            .AddSingleton<AdTokenStore>().AddSingleton<AdServiceEndpoints>()
+            .AddSingleton<StaticFileSender>().AddSingleton<FileEndpoints>()
+            .AddSingleton<BackendState>().AddSingleton<UrlSigner>().AddSingleton<BackendEndpoints>();
+
+        var app = builder.Build();
+        app.UseMiddleware<RequestLogMiddleware>();
+        app.UseMiddleware<FaultMiddleware>();
+        app.Services.GetRequiredService<AdServiceEndpoints>().Map(app);
+        app.Services.GetRequiredService<FileEndpoints>().Map(app);
+        app.Services.GetRequiredService<BackendEndpoints>().Map(app);
+        MonitorEndpoints.Map(app);
+        AdminEndpoints.Map(app, faults);
+
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            log.Dispose();
+            throw;
+        }
+
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var baseUrl = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        urls.SetBase(baseUrl);
+        return new RunningSandbox(app, baseUrl, log, faults, materials.HasAnimatedSamples,
+            ownsMaterialDirectory ? materials.Directory : null);
+    }
+}
