@@ -1,5 +1,6 @@
 using System.Text.Json;
 using Engine;
+using Platform.Files;
 
 namespace Platform.StoreLogin;
 
@@ -129,10 +130,7 @@ public static class StoreLoginSdk
     {
         var path = AccountPath();
         if (path is null) return account;
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        var temporary = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        File.WriteAllBytes(temporary, JsonSerializer.SerializeToUtf8Bytes(account));
-        File.Move(temporary, path, overwrite: true);
+        AtomicFile.WriteAllBytes(path, JsonSerializer.SerializeToUtf8Bytes(account));
         return account;
     }
 
