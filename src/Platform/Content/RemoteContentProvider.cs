@@ -169,7 +169,7 @@ public sealed class RemoteContentProvider : IContentProvider, IDisposable
         var operation = new SceneContentOperation { Priority = priority };
         FetchAsset(key, operation, bytes =>
         {
-            var sceneLoad = _options.SceneLoader?.Invoke(key, bytes);
+            var sceneLoad = (_options.SceneLoader ?? OpenWithEngine)(key, bytes);
             if (sceneLoad is null)
             {
                 operation.Fail($"the scene '{key}' could not be opened");
@@ -179,6 +179,13 @@ public sealed class RemoteContentProvider : IContentProvider, IDisposable
             operation.Follow(sceneLoad);
         });
         return operation;
+    }
+
+    /// <summary>Hands the document to the engine's scene loader under the content key, in single mode.</summary>
+    public static AsyncOperation? OpenWithEngine(string key, byte[] document)
+    {
+        Scenes.Register(key, System.Text.Encoding.UTF8.GetString(document));
+        return Scenes.LoadAsync(key, SceneLoadMode.Single);
     }
 
     public void Release(ContentOperation operation)

@@ -1,0 +1,40 @@
+using Engine;
+using Platform.Content;
+using Platform.GameBackend;
+using Platform.StoreLogin;
+
+namespace Launcher;
+
+/// <summary>
+/// What the game calls before it opens the boot scene: installs the settings and points the
+/// content system, the store login and the game backend at the places the settings name.
+/// </summary>
+public static class LauncherBoot
+{
+    /// <summary>The name of the boot scene document.</summary>
+    public const string BootSceneName = "Boot Scene";
+
+    /// <summary>Installs the settings and the platform services for this run; call on the main thread, after the engine has started.</summary>
+    public static RemoteContentProvider Configure(LauncherSettings settings, HttpMessageHandler? contentHandler = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        LauncherSettings.Current = settings;
+        CdnSettings.cdn_url = settings.DefaultCdnUrl;
+
+        StoreLoginSdk.DataFolder = AppInfo.PersistentDataPath;
+        StoreLoginSdk.Behaviour.LoginOutcome = settings.StoreLoginOutcome;
+
+        var content = new RemoteContentProvider(new RemoteContentOptions
+        {
+            // Read when the content system initialises, after the boot scene applied a stored override.
+            RemoteAddress = () => CdnSettings.cdn_url,
+            CacheFolder = Path.Combine(AppInfo.PersistentDataPath, settings.ContentCacheFolderName),
+            Handler = contentHandler,
+        });
+        ContentSystem.Provider = content;
+
+        if (RemoteContentProvider.IsHttpAddress(settings.GameBackendUrl)) GameBackendClient.Configure(settings.GameBackendUrl);
+        else Log.Warning("The game backend's address is not an absolute http or https address; cloud calls will fail");
+        return content;
+    }
+}
