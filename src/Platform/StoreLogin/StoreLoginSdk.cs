@@ -42,10 +42,14 @@ public static class StoreLoginSdk
         }
     }
 
+    /// <summary>How many times the current account was asked for (each login starts with it).</summary>
+    public static int AccountQueries { get; private set; }
+
     /// <summary>The remembered account, or null when none is remembered.</summary>
     public static Task<StoreAccount?> GetCurrentAccountAsync()
     {
         EnsureInitialized();
+        AccountQueries++;
         if (Behaviour.FailCurrentAccount) return Later<StoreAccount?>(() => throw new StoreLoginException(-1, "the account store could not be read"));
         return Later(ReadRememberedAccount);
     }
@@ -143,6 +147,7 @@ public static class StoreLoginSdk
         Options = null;
         DataFolder = null;
         LastScopes = Array.Empty<string>();
+        AccountQueries = 0;
         StoreCompliance.Reset();
     }
 }
