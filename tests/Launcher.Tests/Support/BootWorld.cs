@@ -10,12 +10,16 @@ public sealed class BootWorld : IDisposable
 {
     public const string BootScene = "Boot Scene (test)";
 
-    public BootWorld(LauncherSettings? settings = null)
+    /// <param name="settings">Null uses settings for the scripted content.</param>
+    /// <param name="realContent">Keeps the remote content system that the settings point at, instead of the scripted one.</param>
+    /// <param name="privateFolder">A private data folder to use instead of the host's own (a warm cache).</param>
+    public BootWorld(LauncherSettings? settings = null, bool realContent = false, string? privateFolder = null)
     {
         Host = HeadlessHost.Create();
+        if (privateFolder is not null) AppInfo.PersistentDataPath = privateFolder;
         Settings = settings ?? new LauncherContent().Settings("http://127.0.0.1:9/content");
-        LauncherBoot.Configure(Settings);
-        ContentSystem.Provider = Content;
+        RemoteContent = LauncherBoot.Configure(Settings);
+        if (!realContent) ContentSystem.Provider = Content;
         GameBackendClient.Transport = Backend;
         StoreLoginSdk.Behaviour.AnswerDelayFrames = 1;
         Packaged = Path.Combine(Host.DataPath, "package");
@@ -29,6 +33,8 @@ public sealed class BootWorld : IDisposable
     public HeadlessHost Host { get; }
 
     public LauncherSettings Settings { get; }
+
+    public RemoteContentProvider RemoteContent { get; }
 
     public ScriptedContent Content { get; } = new();
 
@@ -74,5 +80,9 @@ public sealed class BootWorld : IDisposable
 
     public int Count(string message) => Host.Capture.Entries.Count(e => e.Message == message);
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        RemoteContent.Dispose();
+        Host.Dispose();
+    }
 }
