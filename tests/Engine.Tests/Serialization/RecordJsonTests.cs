@@ -1,0 +1,64 @@
+using System.Text.Json;
+using Engine;
+
+namespace Engine.Tests.Serialization;
+
+public sealed class RecordJsonTests
+{
+    public class Inner
+    {
+        public string message = "";
+    }
+
+    public class BaseRecord
+    {
+        public int code;
+    }
+
+    public sealed class Outer : BaseRecord
+    {
+        public string? msg;
+        public Inner? data;
+        public List<Inner> items = new();
+        public long total;
+        public float ratio;
+        public string Ignored { get; set; } = "property";
+    }
+
+    [Fact]
+    public void Writes_fields_in_declaration_order_with_null_text_as_empty()
+    {
+        var json = RecordJson.ToJson(new Outer { code = 3, items = { new Inner { message = null! } } });
+
+        Assert.Equal("""{"code":3,"msg":"","data":null,"items":[{"message":""}],"total":0,"ratio":0}""", json);
+        Assert.Equal("", RecordJson.ToJson(null));
+    }
+
+    [Fact]
+    public void Reading_ignores_unknown_keys_and_keeps_defaults_for_missing_ones()
+    {
+        var record = RecordJson.FromJson<Outer>("""{"msg":"hi","extra":{"deep":[1,2]},"items":[{"message":"a"}],"total":5.0,"ratio":2,"code":"7"}""")!;
+
+        Assert.Equal(("hi", 7, 5L, 2f), (record.msg, record.code, record.total, record.ratio));
+        Assert.Null(record.data);
+        Assert.Equal("a", Assert.Single(record.items).message);
+        Assert.Equal(0, RecordJson.FromJson<Outer>("{}")!.code);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(null)]
+    public void Empty_text_reads_as_null(string? text)
+    {
+        Assert.Null(RecordJson.FromJson<Outer>(text));
+        Assert.Null(RecordJson.FromJson(text, typeof(Outer)));
+    }
+
+    [Theory]
+    [InlineData("<html>502</html>")]
+    [InlineData("""{"code":1""")]
+    [InlineData("""{"code":{}}""")]
+    public void Malformed_text_throws(string text) =>
+        Assert.ThrowsAny<JsonException>(() => RecordJson.FromJson<Outer>(text));
+}
