@@ -28,7 +28,6 @@ public class MainMenuManager : ScriptComponent
 
     // The game is entered once per process: a later login only renews the identity and the cloud login.
     private static bool s_gameEntered;
-    private static readonly HttpClient s_probeClient = new() { Timeout = TimeSpan.FromSeconds(10) };
 
     static MainMenuManager()
     {
@@ -103,12 +102,16 @@ public class MainMenuManager : ScriptComponent
     public IEnumerator ProbeReachability()
     {
         var url = LauncherSettings.Current.ReachabilityProbeUrl;
-        var request = RemoteContentProvider.IsHttpAddress(url)
-            ? s_probeClient.GetStringAsync(url)
-            : Task.FromException<string>(new ArgumentException("the probe address is not an absolute http or https address"));
-        yield return new WaitUntil(() => request.IsCompleted);
-        if (request.IsCompletedSuccessfully) Log.Info(request.Result);
-        else Log.Info("Error: " + (request.Exception?.InnerException?.Message ?? "the request was cancelled"));
+        if (!RemoteContentProvider.IsHttpAddress(url))
+        {
+            Log.Info("Error: the probe address is not an absolute http or https address");
+            yield break;
+        }
+
+        using var request = new WebRequest(url) { DownloadHandler = new BufferedDownloadHandler(), TimeoutSeconds = 10 };
+        yield return request.Send();
+        if (request.Result == WebRequestResult.Success) Log.Info(request.DownloadHandler!.Text);
+        else Log.Info("Error: " + request.Error);
     }
 
     public IEnumerator PreloadResources(Action completeFunc)

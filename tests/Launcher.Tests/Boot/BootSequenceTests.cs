@@ -77,4 +77,21 @@ public class BootSequenceTests
         Assert.Equal(cloudSucceeds, world.Logged("Hello GameBackend\uFF01 P123"));
         Assert.Equal(!cloudSucceeds, world.Host.Capture.Contains(LogLevel.Error, "AccountNotFound (1003)"));
     }
+
+    [Theory]
+    [InlineData("page.html", "<p>reachable</p>")]
+    [InlineData("missing.html", "Error: ")]
+    public void The_reachability_probe_logs_the_page_or_the_error(string path, string expected)
+    {
+        using var world = new BootWorld();
+        var folder = Path.Combine(world.Host.DataPath, "web");
+        Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, "page.html"), "<p>reachable</p>");
+        using var server = new LoopbackFileServer(folder);
+        StoreLoginSdk.Behaviour.LoginOutcome = StoreLoginOutcome.Cancel;
+        world.Settings.ReachabilityProbeUrl = server.BaseUrl + path;
+        world.Open();
+        world.Menu.StartRoutine(world.Menu.ProbeReachability());
+        Assert.True(world.RunUntil(() => world.Host.Capture.Entries.Any(e => e.Message.StartsWith(expected, StringComparison.Ordinal)), 500));
+    }
 }
