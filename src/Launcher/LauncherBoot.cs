@@ -14,6 +14,21 @@ public static class LauncherBoot
     /// <summary>The name of the boot scene document.</summary>
     public const string BootSceneName = "Boot Scene";
 
+    /// <summary>The boot scene document shipped with the launcher (JSON).</summary>
+    public static string BootSceneDocument
+    {
+        get
+        {
+            using var stream = typeof(LauncherBoot).Assembly.GetManifestResourceStream("Launcher.BootScene.json")
+                               ?? throw new InvalidOperationException("The boot scene document is missing from the launcher");
+            using var reader = new StreamReader(stream);
+            return reader.ReadToEnd();
+        }
+    }
+
+    /// <summary>Registers the boot scene document under <see cref="BootSceneName"/>; the game then loads it.</summary>
+    public static void RegisterBootScene() => Scenes.Register(BootSceneName, BootSceneDocument);
+
     /// <summary>Installs the settings and the platform services for this run; call on the main thread, after the engine has started.</summary>
     public static RemoteContentProvider Configure(LauncherSettings settings, HttpMessageHandler? contentHandler = null)
     {
