@@ -41,6 +41,15 @@ public static class EngineLoop
     /// <summary>Raised when the world is reset, so each subsystem can drop its process-wide state.</summary>
     public static event Action? WorldReset;
 
+    /// <summary>Puts back the stages of a run without a window: input from the current source, cameras without drawing.</summary>
+    public static void UseHeadlessStages()
+    {
+        InputStage = ReadInput;
+        CameraStage = CameraRendering.RunHeadless;
+        UiStage = null;
+        PresentStage = null;
+    }
+
     /// <summary>Makes the calling thread the main thread.</summary>
     public static void Start()
     {

@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IDisposable
     {
         DataPath = dataPath;
         EngineLoop.Reset();
+        EngineLoop.UseHeadlessStages();
         AppInfo.PersistentDataPath = dataPath;
         EngineLoop.Start();
         Capture = new CaptureLogSink();

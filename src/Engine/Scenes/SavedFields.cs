@@ -14,6 +14,7 @@ internal sealed class SavedFields
 
     private readonly Dictionary<string, FieldInfo> _exact = new(StringComparer.Ordinal);
     private readonly Dictionary<string, FieldInfo> _ignoringCase = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, PropertyInfo> _properties = new(StringComparer.OrdinalIgnoreCase);
 
     private SavedFields(Type type)
     {
@@ -35,6 +36,14 @@ internal sealed class SavedFields
         }
 
         InOrder = ordered;
+
+        // Engine components keep their settings in properties (a slider's value, a camera's field
+        // of view, a rect's anchors), so public settable properties count too, after fields.
+        foreach (var p in type.GetProperties(BindingFlags.Instance | BindingFlags.Public))
+        {
+            if (p.GetIndexParameters().Length != 0 || p.SetMethod is not { IsPublic: true } || IsEngineBase(p.DeclaringType!)) continue;
+            _properties.TryAdd(p.Name, p);
+        }
     }
 
     /// <summary>The type's own saved fields in declaration order (a JSON array fills a value type in this order).</summary>
@@ -44,6 +53,9 @@ internal sealed class SavedFields
 
     internal FieldInfo? Find(string name) =>
         _exact.TryGetValue(name, out var f) ? f : _ignoringCase.TryGetValue(name, out f) ? f : null;
+
+    /// <summary>A public settable property of that name (ignoring case), when no saved field has it.</summary>
+    internal PropertyInfo? FindProperty(string name) => _properties.TryGetValue(name, out var p) ? p : null;
 
     private static bool IsEngineBase(Type t) =>
         t == typeof(object) || t == typeof(ValueType) || t == typeof(EngineObject) || t == typeof(Component) || t == typeof(ScriptComponent);

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Numerics;
 using System.Text.Json;
 
@@ -221,7 +222,8 @@ internal sealed class SceneBuilder
             foreach (var property in fields.EnumerateObject())
             {
                 var field = saved.Find(property.Name);
-                if (field is null)
+                var settable = field is null ? saved.FindProperty(property.Name) : null;
+                if (field is null && settable is null)
                 {
                     Warn(where, $"there is no saved field '{property.Name}'");
                     continue;
@@ -229,7 +231,12 @@ internal sealed class SceneBuilder
 
                 try
                 {
-                    field.SetValue(component, reader.Read(field.FieldType, property.Value));
+                    if (field is not null) field.SetValue(component, reader.Read(field.FieldType, property.Value));
+                    else settable!.SetValue(component, reader.Read(settable.PropertyType, property.Value));
+                }
+                catch (TargetInvocationException e) when (e.InnerException is ArgumentException or InvalidOperationException)
+                {
+                    Warn(where, $"field '{property.Name}': {e.InnerException.Message}");
                 }
                 catch (SceneValueException e)
                 {

@@ -1,0 +1,59 @@
+using Engine;
+
+namespace Platform.Content;
+
+/// <summary>
+/// The content system's entry point: labelled groups of content named by a catalogue, fetched
+/// from the content-delivery address and kept in a local cache. Operations go to the installed
+/// provider; by default the remote catalogue over HTTP.
+/// </summary>
+public static class ContentSystem
+{
+    private static IContentProvider? s_provider;
+
+    static ContentSystem()
+    {
+        EngineLoop.WorldReset += () => s_provider = null;
+    }
+
+    /// <summary>The provider in use; set by the program (or a test) before the first operation.</summary>
+    public static IContentProvider Provider
+    {
+        get => s_provider ?? throw new InvalidOperationException("The content system has not been configured");
+        set => s_provider = value;
+    }
+
+    public static bool IsConfigured => s_provider is not null;
+
+    public static ContentOperation Initialize() => Provider.Initialize();
+
+    public static ContentOperation<List<string>> CheckForCatalogUpdates(bool autoReleaseHandle = true) =>
+        AutoRelease(Provider.CheckForCatalogUpdates(), autoReleaseHandle);
+
+    public static ContentOperation<List<ResourceLocator>> UpdateCatalogs(IReadOnlyList<string> catalogIds, bool autoReleaseHandle = true) =>
+        AutoRelease(Provider.UpdateCatalogs(catalogIds), autoReleaseHandle);
+
+    public static ContentOperation<long> GetDownloadSize(string key) => Provider.GetDownloadSize(key);
+
+    public static ContentOperation DownloadDependencies(string key, bool autoReleaseHandle = true) =>
+        AutoRelease(Provider.DownloadDependencies(key), autoReleaseHandle);
+
+    public static ContentOperation<TextAsset> LoadTextAsset(string key) => Provider.LoadTextAsset(key);
+
+    /// <summary>Loads a scene from content in single mode: it replaces the open scenes.</summary>
+    public static ContentOperation LoadScene(string key, bool activateOnLoad = true, int priority = 100) =>
+        Provider.LoadScene(key, activateOnLoad, priority);
+
+    public static void Release(ContentOperation? operation)
+    {
+        if (operation is null || operation.IsReleased) return;
+        operation.IsReleased = true;
+        Provider.Release(operation);
+    }
+
+    private static T AutoRelease<T>(T operation, bool autoRelease) where T : ContentOperation
+    {
+        if (autoRelease) operation.Completed += _ => Release(operation);
+        return operation;
+    }
+}

@@ -1,0 +1,144 @@
+using System.Text.Json;
+using Engine;
+
+namespace Platform.GameBackend;
+
+/// <summary>
+/// Client of the game backend: custom-id login, title data, player data and player events. Each
+/// call sends its request on a worker and answers on the main thread on a later frame, with the
+/// result or with an error that carries the backend's code and report; never inside the call.
+/// </summary>
+public static class GameBackendClient
+{
+    public const string SessionHeader = "X-Session-Ticket";
+    public const string EntityHeader = "X-Entity-Token";
+
+    private static readonly JsonSerializerOptions s_json = new() { MaxDepth = 32 };
+    private static string? s_sessionTicket;
+    private static string? s_entityToken;
+
+    static GameBackendClient()
+    {
+        EngineLoop.WorldReset += () =>
+        {
+            s_sessionTicket = null;
+            s_entityToken = null;
+        };
+    }
+
+    /// <summary>The transport in use; the program sets one for the backend's address.</summary>
+    public static IGameBackendTransport? Transport { get; set; }
+
+    public static bool IsLoggedIn => s_sessionTicket is not null;
+
+    /// <summary>Points the client at the backend's address (absolute http or https).</summary>
+    public static void Configure(string baseAddress)
+    {
+        (Transport as IDisposable)?.Dispose();
+        Transport = new HttpGameBackendTransport(new Uri(baseAddress, UriKind.Absolute));
+    }
+
+    public static void LoginWithCustomId(CustomIdLoginRequest request, Action<LoginResult> onResult, Action<BackendError> onError) =>
+        Send<CustomIdLoginRequest, LoginResult>("login/custom-id", request, result =>
+        {
+            s_sessionTicket = result.SessionTicket;
+            s_entityToken = result.EntityToken?.Token;
+            onResult(result);
+        }, onError);
+
+    public static void GetTitleData(TitleDataRequest request, Action<TitleDataResult> onResult, Action<BackendError> onError) =>
+        Send("title-data/get", request, onResult, onError);
+
+    public static void UpdateUserData(UpdateUserDataRequest request, Action<UpdateUserDataResult> onResult, Action<BackendError> onError) =>
+        Send("user-data/update", request, onResult, onError);
+
+    public static void GetUserData(GetUserDataRequest request, Action<GetUserDataResult> onResult, Action<BackendError> onError) =>
+        Send("user-data/get", request, onResult, onError);
+
+    public static void WritePlayerEvent(PlayerEventRequest request, Action<PlayerEventResult> onResult, Action<BackendError> onError) =>
+        Send("events/write", request, onResult, onError);
+
+    private static void Send<TRequest, TResult>(string path, TRequest request, Action<TResult> onResult, Action<BackendError> onError)
+        where TResult : class, new()
+    {
+        ArgumentNullException.ThrowIfNull(request);
+        ArgumentNullException.ThrowIfNull(onResult);
+        ArgumentNullException.ThrowIfNull(onError);
+        var transport = Transport;
+        var body = JsonSerializer.Serialize(request, s_json);
+        var headers = new Dictionary<string, string>(2);
+        if (s_sessionTicket is not null) headers[SessionHeader] = s_sessionTicket;
+        if (s_entityToken is not null) headers[EntityHeader] = s_entityToken;
+
+        _ = Task.Run(async () =>
+        {
+            if (transport is null)
+            {
+                Answer(onError, new BackendError(0, BackendError.ServiceUnavailable, "ServiceUnavailable", "the game backend's address is not configured"));
+                return;
+            }
+
+            BackendResponse response;
+            try
+            {
+                response = await transport.PostAsync(path, body, headers, CancellationToken.None).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException)
+            {
+                var message = e is TaskCanceledException ? "the request timed out" : e.Message;
+                Answer(onError, new BackendError(0, BackendError.ServiceUnavailable, "ServiceUnavailable", message));
+                return;
+            }
+
+            if (response.StatusCode is >= 200 and < 300)
+            {
+                if (TryParse<TResult>(response.Body, out var result)) Answer(onResult, result ?? new TResult());
+                else Answer(onError, new BackendError(response.StatusCode, BackendError.ServiceUnavailable, "UnreadableAnswer", "the backend's answer is not valid JSON"));
+                return;
+            }
+
+            Answer(onError, ParseError(response));
+        });
+    }
+
+    private static bool TryParse<T>(string body, out T? value) where T : class
+    {
+        value = null;
+        if (string.IsNullOrWhiteSpace(body)) return true;
+        try
+        {
+            value = JsonSerializer.Deserialize<T>(body, s_json);
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static BackendError ParseError(BackendResponse response)
+    {
+        try
+        {
+            using var document = JsonDocument.Parse(response.Body, new JsonDocumentOptions { MaxDepth = 8 });
+            var root = document.RootElement;
+            if (root.ValueKind == JsonValueKind.Object)
+            {
+                var code = root.TryGetProperty("errorCode", out var c) && c.TryGetInt32(out var n) ? n : response.StatusCode;
+                var name = Text(root, "errorName") ?? "HttpError";
+                var message = Text(root, "errorMessage") ?? $"HTTP {response.StatusCode}";
+                return new BackendError(response.StatusCode, code, name, message, Text(root, "errorReport"));
+            }
+        }
+        catch (JsonException)
+        {
+        }
+
+        return new BackendError(response.StatusCode, response.StatusCode, "HttpError", $"the backend answered HTTP {response.StatusCode}");
+    }
+
+    private static string? Text(JsonElement root, string name) =>
+        root.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+
+    private static void Answer<T>(Action<T> callback, T value) => MainThread.Post(() => callback(value));
+}

@@ -1,0 +1,9 @@
+using System.Text.Json.Serialization;
+
+namespace Platform.GameBackend;
+
+public sealed class UpdateUserDataRequest
+{
+    [JsonPropertyName("data")]
+    public Dictionary<string, string>? Data { get; set; }
+}

@@ -1,0 +1,100 @@
+using Engine;
+using Launcher.Tests.Support;
+using Platform.Content;
+
+namespace Launcher.Tests.Content;
+
+public class RemoteContentTests
+{
+    private static (RemoteContentProvider Provider, LoopbackFileServer Server, HeadlessHost Host) Start(ContentBuild build)
+    {
+        var host = HeadlessHost.Create();
+        var folder = Path.Combine(host.DataPath, "served");
+        build.WriteTo(folder);
+        var server = new LoopbackFileServer(folder);
+        var provider = new RemoteContentProvider(new RemoteContentOptions
+        {
+            RemoteAddress = () => server.BaseUrl,
+            CacheFolder = Path.Combine(host.DataPath, "cache"),
+        });
+        return (provider, server, host);
+    }
+
+    private static T Await<T>(HeadlessHost host, T operation) where T : ContentOperation
+    {
+        Assert.True(host.RunUntil(() => operation.IsDone, 2000));
+        return operation;
+    }
+
+    [Fact]
+    public void A_label_downloads_once_then_reads_from_the_cache_with_answers_done_at_creation()
+    {
+        var build = new ContentBuild().Asset("greeting", "text", "hello").Asset("blob", "data", new byte[5000], "blob.bin").Label("all", "text", "data");
+        var (provider, server, host) = Start(build);
+        using var _ = host;
+        using var __ = server;
+        using var ___ = provider;
+
+        Assert.Equal(ContentStatus.Succeeded, Await(host, provider.Initialize()).Status);
+        var size = provider.GetDownloadSize("all");
+        Assert.True(size.IsDone);
+        Assert.Equal(5005L, size.Result);
+
+        var download = Await(host, provider.DownloadDependencies("all"));
+        Assert.Equal(ContentStatus.Succeeded, download.Status);
+        Assert.Equal(new DownloadStatus(5005, 5005), download.GetDownloadStatus());
+
+        var requests = server.Requests;
+        Assert.Equal(0L, provider.GetDownloadSize("all").Result);
+        var cachedDownload = provider.DownloadDependencies("all");
+        var text = provider.LoadTextAsset("greeting");
+        Assert.True(cachedDownload.IsDone && text.IsDone);
+        Assert.Equal("hello", text.Result!.Text);
+        Assert.Equal(requests, server.Requests);
+        Assert.Equal(ContentStatus.Failed, provider.GetDownloadSize("nothing").Status);
+    }
+
+    [Fact]
+    public void A_file_that_does_not_match_its_hash_fails_the_download_and_is_never_cached()
+    {
+        var build = new ContentBuild().Asset("greeting", "text", "hello").Label("all", "text");
+        var (provider, server, host) = Start(build);
+        using var _ = host;
+        using var __ = server;
+        using var ___ = provider;
+        server.Overrides["text/greeting"] = "HELLO"u8.ToArray();
+
+        Await(host, provider.Initialize());
+        var download = Await(host, provider.DownloadDependencies("all"));
+        Assert.Equal(ContentStatus.Failed, download.Status);
+        Assert.Contains("SHA-256", download.Error);
+        Assert.Equal(5L, provider.GetDownloadSize("all").Result);
+        Assert.Equal(ContentStatus.Failed, Await(host, provider.LoadTextAsset("greeting")).Status);
+
+        // A damaged file that found its way into the cache reads as missing and is fetched again.
+        server.Overrides.Clear();
+        Assert.Equal(ContentStatus.Succeeded, Await(host, provider.DownloadDependencies("all")).Status);
+        var cached = provider.Cache.PathOf(provider.Catalog!.Groups["text"].Files[0]);
+        File.WriteAllText(cached, "HELLO");
+        Assert.Equal("hello", Await(host, provider.LoadTextAsset("greeting")).Result!.Text);
+    }
+
+    [Fact]
+    public void A_newer_catalogue_is_found_by_the_check_and_applied_by_the_update()
+    {
+        var build = new ContentBuild().Asset("labelconfig", "config", "a").Label("a", "config");
+        var (provider, server, host) = Start(build);
+        using var _ = host;
+        using var __ = server;
+        using var ___ = provider;
+        Await(host, provider.Initialize());
+        Assert.Empty(Await(host, provider.CheckForCatalogUpdates()).Result!);
+
+        new ContentBuild().Asset("labelconfig", "config", "a,b").Label("a", "config").Label("b", "config").WriteTo(Path.Combine(host.DataPath, "served"));
+        var check = Await(host, provider.CheckForCatalogUpdates());
+        Assert.Equal(new[] { RemoteContentProvider.CatalogId }, check.Result);
+        var update = Await(host, provider.UpdateCatalogs(check.Result!));
+        Assert.Single(update.Result!);
+        Assert.Equal("a,b", Await(host, provider.LoadTextAsset("labelconfig")).Result!.Text);
+    }
+}
