@@ -25,14 +25,14 @@ public static class EngineLoop
 
     public static bool IsStarted => s_context is not null;
 
-    /// <summary>Reads input for the frame (the window sets it).</summary>
-    public static Action? InputStage { get; set; }
+    /// <summary>Reads input for the frame from <see cref="Input.Source"/> and raises the UI pointer events.</summary>
+    public static Action? InputStage { get; set; } = ReadInput;
 
     /// <summary>
     /// Renders every enabled camera and, after each, calls <see cref="RunCameraRenderedCallbacks"/>.
     /// Headless, the rendering layer installs one that only sets the current camera.
     /// </summary>
-    public static Action? CameraStage { get; set; }
+    public static Action? CameraStage { get; set; } = CameraRendering.RunHeadless;
 
     public static Action? UiStage { get; set; }
 
@@ -69,6 +69,13 @@ public static class EngineLoop
         RoutineRunner.Compact();
         World.CompactLists();
         PresentStage?.Invoke();
+    }
+
+    /// <summary>The default input stage; the window keeps it and only replaces the input source.</summary>
+    public static void ReadInput()
+    {
+        Input.ReadFrame();
+        PointerEvents.Dispatch();
     }
 
     /// <summary>The camera stage calls this after each camera has rendered.</summary>

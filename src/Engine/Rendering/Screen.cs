@@ -1,0 +1,28 @@
+namespace Engine;
+
+/// <summary>
+/// The size in pixels of what the game draws into: the window's client area, or headless a
+/// render size that tests choose. It is not the device's display resolution.
+/// </summary>
+public static class Screen
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    static Screen()
+    {
+        EngineLoop.WorldReset += () => SetRenderSize(DefaultWidth, DefaultHeight);
+    }
+
+    public static int Width { get; private set; } = DefaultWidth;
+
+    public static int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>Sets the render size (headless runs; the window sets its own size each frame).</summary>
+    public static void SetRenderSize(int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"The render size must be positive, not {width} x {height}");
+        Width = width;
+        Height = height;
+    }
+}

@@ -1,0 +1,185 @@
+using StbImageSharp;
+
+namespace Engine;
+
+/// <summary>
+/// A 2D texture. Pixels are RGBA bytes with row 0 at the bottom (UV v = 0). Headless a texture
+/// is only its CPU pixels; the window uploads them when it first draws the texture (and again
+/// after each <see cref="Apply"/>) and frees the GPU copy when the texture is destroyed.
+/// </summary>
+public sealed class Texture2D : EngineObject
+{
+    /// <summary>Decoded images larger than this on either side are refused, so a crafted header cannot exhaust memory.</summary>
+    public const int MaxDimension = 8192;
+
+    private byte[]? _pixels;
+
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipChain = false) : base("Texture2D")
+    {
+        if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
+            throw new ArgumentOutOfRangeException(nameof(width), $"A texture must be 1 to {MaxDimension} pixels on each side, not {width} x {height}");
+        Width = width;
+        Height = height;
+        Format = format;
+        MipmapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
+        _pixels = new byte[width * height * 4];
+        ContentVersion = 1;
+    }
+
+    public int Width { get; private set; }
+
+    public int Height { get; private set; }
+
+    public TextureFormat Format { get; private set; }
+
+    public int MipmapCount { get; private set; }
+
+    public FilterMode FilterMode { get; set; } = FilterMode.Bilinear;
+
+    /// <summary>False once <see cref="Apply"/> was asked to drop the CPU copy; reads then fail.</summary>
+    public bool IsReadable { get; private set; } = true;
+
+    /// <summary>Grows with every applied change; the window re-uploads when it differs from what it holds.</summary>
+    internal int ContentVersion { get; private set; }
+
+    /// <summary>The pixels for upload (RGBA, bottom row first); null once uploaded after being made non-readable.</summary>
+    internal byte[]? PixelData => _pixels;
+
+    /// <summary>
+    /// Decodes a PNG or JPEG image into this texture, resizing it to the image and applying it.
+    /// Bytes that do not decode (or an image larger than <see cref="MaxDimension"/>) answer false
+    /// and leave the texture as it was.
+    /// </summary>
+    public bool LoadImage(byte[]? data, bool markNonReadable = false)
+    {
+        if (data is null || data.Length == 0 || !IsReadable) return false;
+        ImageResult image;
+        try
+        {
+            using (var header = new MemoryStream(data, writable: false))
+            {
+                var info = ImageInfo.FromStream(header);
+                if (info is null) return false;
+                var (w, h) = (info.Value.Width, info.Value.Height);
+                if (w <= 0 || h <= 0 || w > MaxDimension || h > MaxDimension) return false;
+            }
+
+            image = ImageResult.FromMemory(data, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or IndexOutOfRangeException or NotSupportedException or OverflowException or EndOfStreamException or IOException)
+        {
+            return false;
+        }
+
+        if (image.Width <= 0 || image.Height <= 0 || image.Data.Length < image.Width * image.Height * 4) return false;
+
+        // The decoder gives the top row first; textures keep the bottom row first.
+        var rowBytes = image.Width * 4;
+        var pixels = new byte[rowBytes * image.Height];
+        for (var row = 0; row < image.Height; row++)
+            Buffer.BlockCopy(image.Data, (image.Height - 1 - row) * rowBytes, pixels, row * rowBytes, rowBytes);
+
+        Width = image.Width;
+        Height = image.Height;
+        Format = image.SourceComp is ColorComponents.RedGreenBlueAlpha or ColorComponents.GreyAlpha ? TextureFormat.Rgba32 : TextureFormat.Rgb24;
+        _pixels = pixels;
+        Apply(false, markNonReadable);
+        return true;
+    }
+
+    /// <summary>Replaces every pixel: width x height colours, bottom row first. Takes effect on screen after <see cref="Apply"/>.</summary>
+    public void SetPixels32(ReadOnlySpan<Color32> pixels)
+    {
+        var target = WritablePixels();
+        if (pixels.Length != Width * Height)
+            throw new ArgumentException($"Expected {Width * Height} pixels for a {Width} x {Height} texture, got {pixels.Length}", nameof(pixels));
+        for (var i = 0; i < pixels.Length; i++)
+        {
+            var c = pixels[i];
+            var o = i * 4;
+            target[o] = c.R;
+            target[o + 1] = c.G;
+            target[o + 2] = c.B;
+            target[o + 3] = c.A;
+        }
+    }
+
+    /// <summary>Replaces every pixel from raw RGBA bytes (4 per pixel, bottom row first). Takes effect after <see cref="Apply"/>.</summary>
+    public void LoadRawTextureData(ReadOnlySpan<byte> rgba)
+    {
+        var target = WritablePixels();
+        if (rgba.Length != target.Length)
+            throw new ArgumentException($"Expected {target.Length} bytes of RGBA for a {Width} x {Height} texture, got {rgba.Length}", nameof(rgba));
+        rgba.CopyTo(target);
+    }
+
+    public void SetPixel(int x, int y, Color32 color)
+    {
+        var target = WritablePixels();
+        var o = PixelOffset(x, y);
+        target[o] = color.R;
+        target[o + 1] = color.G;
+        target[o + 2] = color.B;
+        target[o + 3] = color.A;
+    }
+
+    /// <summary>The pixel at column x, row y (row 0 is the bottom).</summary>
+    public Color32 GetPixel(int x, int y)
+    {
+        var source = ReadablePixels();
+        var o = PixelOffset(x, y);
+        return new Color32(source[o], source[o + 1], source[o + 2], source[o + 3]);
+    }
+
+    /// <summary>Every pixel, bottom row first.</summary>
+    public Color32[] GetPixels32()
+    {
+        var source = ReadablePixels();
+        var result = new Color32[Width * Height];
+        for (var i = 0; i < result.Length; i++)
+        {
+            var o = i * 4;
+            result[i] = new Color32(source[o], source[o + 1], source[o + 2], source[o + 3]);
+        }
+
+        return result;
+    }
+
+    /// <summary>A copy of the raw RGBA bytes, bottom row first.</summary>
+    public byte[] GetRawTextureData() => (byte[])ReadablePixels().Clone();
+
+    /// <summary>Makes the pixel changes visible to the GPU; optionally drops the CPU copy once it is uploaded.</summary>
+    public void Apply(bool updateMipmaps = true, bool makeNoLongerReadable = false)
+    {
+        if (!IsReadable) throw new InvalidOperationException($"Texture '{Name}' is no longer readable and cannot be changed");
+        ContentVersion++;
+        if (makeNoLongerReadable) IsReadable = false;
+    }
+
+    /// <summary>After the window has uploaded a non-readable texture, its CPU copy is dropped.</summary>
+    internal void OnUploaded()
+    {
+        if (!IsReadable) _pixels = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        GpuResources.TextureDestroyed?.Invoke(this);
+        _pixels = null;
+    }
+
+    private int PixelOffset(int x, int y)
+    {
+        if ((uint)x >= (uint)Width || (uint)y >= (uint)Height)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Pixel ({x}, {y}) is outside the {Width} x {Height} texture");
+        return (y * Width + x) * 4;
+    }
+
+    private byte[] ReadablePixels()
+    {
+        if (!IsReadable || _pixels is null) throw new InvalidOperationException($"Texture '{Name}' is not readable");
+        return _pixels;
+    }
+
+    private byte[] WritablePixels() => ReadablePixels();
+}

@@ -1,0 +1,10 @@
+namespace Engine;
+
+public enum VideoRenderMode
+{
+    CameraFarPlane,
+    CameraNearPlane,
+    RenderTexture,
+    MaterialOverride,
+    ApiOnly,
+}

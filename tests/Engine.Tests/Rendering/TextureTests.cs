@@ -1,0 +1,67 @@
+using Engine;
+
+namespace Engine.Tests.Rendering;
+
+public class TextureTests
+{
+    [Fact]
+    public void A_png_decodes_with_the_bottom_row_first()
+    {
+        using var host = HeadlessHost.Create();
+        // Top row red, bottom row blue; the right column half transparent.
+        var png = PngFixture.Encode(2, 2, (x, y) => (y == 0 ? (byte)255 : (byte)0, 0, y == 1 ? (byte)255 : (byte)0, x == 1 ? (byte)128 : (byte)255));
+        var texture = new Texture2D(1, 1);
+
+        Assert.True(texture.LoadImage(png));
+
+        Assert.Equal((2, 2, TextureFormat.Rgba32), (texture.Width, texture.Height, texture.Format));
+        Assert.Equal(new Color32(0, 0, 255), texture.GetPixel(0, 0));
+        Assert.Equal(new Color32(0, 0, 255, 128), texture.GetPixel(1, 0));
+        Assert.Equal(new Color32(255, 0, 0), texture.GetPixel(0, 1));
+    }
+
+    [Theory]
+    [InlineData(new byte[0])]
+    [InlineData(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10, 0, 0 })]
+    [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 })]
+    public void Bytes_that_do_not_decode_answer_false_and_leave_the_texture(byte[] bytes)
+    {
+        using var host = HeadlessHost.Create();
+        var texture = new Texture2D(3, 1);
+        texture.SetPixel(2, 0, new Color32(9, 8, 7));
+        Assert.False(texture.LoadImage(bytes));
+        Assert.Equal((3, 1), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(9, 8, 7), texture.GetPixel(2, 0));
+    }
+
+    [Fact]
+    public void A_png_whose_header_claims_a_huge_size_is_refused()
+    {
+        using var host = HeadlessHost.Create();
+        var png = PngFixture.Encode(1, 1, (_, _) => (1, 2, 3, 255));
+        // Width field of the header: 1 -> 100000 pixels (the header's checksum then fails too).
+        png[16] = 0; png[17] = 1; png[18] = 0x86; png[19] = 0xA0;
+        var texture = new Texture2D(1, 1);
+        Assert.False(texture.LoadImage(png));
+        Assert.Equal(1, texture.Width);
+    }
+
+    [Fact]
+    public void Raw_rgba_frames_fill_bottom_row_first_and_apply_can_drop_readability()
+    {
+        using var host = HeadlessHost.Create();
+        var texture = new Texture2D(2, 2);
+        byte[] frame = [1, 1, 1, 255, 2, 2, 2, 255, 3, 3, 3, 255, 4, 4, 4, 255];
+        texture.LoadRawTextureData(frame);
+        Assert.Equal(new Color32(2, 2, 2), texture.GetPixel(1, 0));
+        Assert.Equal(new Color32(3, 3, 3), texture.GetPixel(0, 1));
+        Assert.Throws<ArgumentException>(() => texture.LoadRawTextureData(frame.AsSpan(1)));
+
+        texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
+
+        Assert.False(texture.IsReadable);
+        Assert.Throws<InvalidOperationException>(() => texture.GetPixels32());
+        Assert.Throws<InvalidOperationException>(() => texture.SetPixels32(new Color32[4]));
+        Assert.NotNull(texture.PixelData); // kept until the window has uploaded it
+    }
+}
