@@ -12,6 +12,7 @@ public sealed class HeadlessHost : IDisposable
     {
         DataPath = dataPath;
         EngineLoop.Reset();
+        AppInfo.PersistentDataPath = dataPath;
         EngineLoop.Start();
         Capture = new CaptureLogSink();
         if (echoToConsole) Engine.Log.SetSinks(Capture, new ConsoleLogSink());

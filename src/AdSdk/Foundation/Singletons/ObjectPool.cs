@@ -20,6 +20,9 @@ public class ObjectPool<T>
         for (var i = 0; i < initialCapacity; i++) m_pool.Push(mCreateFunc());
     }
 
+    /// <summary>The number of idle objects on the stack.</summary>
+    internal int Count => m_pool.Count;
+
     /// <summary>The object released last, or a new one when the stack is empty. The reset action is not run here.</summary>
     internal T Get()
     {
