@@ -18,7 +18,8 @@ public static class AssetTypeUtil
     public static AssetType GetAssetType<T>()
     {
         var type = typeof(T);
-        // The engine has no audio clip type; AudioClip stays in the table for the wire values only.
+        if (type == typeof(Texture2D)) return AssetType.Texture2D;
+        // The engine has no audio clip type, so nothing maps to AudioClip here.
         if (type == typeof(SceneObject)) return AssetType.SceneObject;
         if (type == typeof(byte[])) return AssetType.Orgin;
         return AssetType.UnKnown;

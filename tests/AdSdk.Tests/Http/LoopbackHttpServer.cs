@@ -1,0 +1,133 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace AdSdk.Tests.Http;
+
+/// <summary>What the server read of one request.</summary>
+public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+{
+    public string BodyText => Encoding.UTF8.GetString(Body);
+
+    /// <summary>The socket fallback client names itself "Engine/..." in its User-Agent; the engine facility does not.</summary>
+    public bool FromFallback => Headers.TryGetValue("user-agent", out var agent) && agent.StartsWith("Engine/", StringComparison.Ordinal);
+}
+
+/// <summary>One scripted answer; <see cref="Silent"/> keeps the connection open and never answers.</summary>
+public sealed record Answer(int Status, byte[] Body, string Reason = "X", bool Silent = false)
+{
+    public static Answer Text(int status, string body) => new(status, Encoding.UTF8.GetBytes(body));
+}
+
+/// <summary>
+/// An HTTP/1.1 server on 127.0.0.1 answering each request (one per connection) from a script that
+/// sees the request and its number from 0. Records every request it read.
+/// </summary>
+public sealed class LoopbackHttpServer : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly Func<ReceivedRequest, int, Answer> _answer;
+    private readonly CancellationTokenSource _stop = new();
+    private readonly List<ReceivedRequest> _received = new();
+
+    public LoopbackHttpServer(Func<ReceivedRequest, int, Answer> answer)
+    {
+        _answer = answer;
+        _listener.Start();
+        _ = Task.Run(AcceptAsync);
+    }
+
+    public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
+
+    public IReadOnlyList<ReceivedRequest> Received
+    {
+        get
+        {
+            lock (_received) return _received.ToList();
+        }
+    }
+
+    public string Url(string pathAndQuery, string host = "127.0.0.1") => $"http://{host}:{Port}{pathAndQuery}";
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        _listener.Stop();
+    }
+
+    private async Task AcceptAsync()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try
+            {
+                client = await _listener.AcceptTcpClientAsync(_stop.Token);
+            }
+            catch (Exception)
+            {
+                return;
+            }
+
+            _ = Task.Run(() => ServeAsync(client));
+        }
+    }
+
+    private async Task ServeAsync(TcpClient client)
+    {
+        using var _ = client;
+        try
+        {
+            var stream = client.GetStream();
+            var head = new StringBuilder();
+            var one = new byte[1];
+            while (!head.ToString().EndsWith("\r\n\r\n", StringComparison.Ordinal))
+            {
+                if (await stream.ReadAsync(one, _stop.Token) == 0) return;
+                head.Append((char)one[0]);
+            }
+
+            var lines = head.ToString().Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var parts = lines[0].Split(' ');
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var line in lines.Skip(1))
+            {
+                var colon = line.IndexOf(':');
+                if (colon > 0) headers[line[..colon].Trim()] = line[(colon + 1)..].Trim();
+            }
+
+            var length = headers.TryGetValue("Content-Length", out var text) ? int.Parse(text) : 0;
+            var body = new byte[length];
+            var read = 0;
+            while (read < length)
+            {
+                var n = await stream.ReadAsync(body.AsMemory(read), _stop.Token);
+                if (n == 0) return;
+                read += n;
+            }
+
+            var request = new ReceivedRequest(parts[0], parts[1], headers, body);
+            int number;
+            lock (_received)
+            {
+                number = _received.Count;
+                _received.Add(request);
+            }
+
+            var answer = _answer(request, number);
+            if (answer.Silent)
+            {
+                await Task.Delay(Timeout.Infinite, _stop.Token);
+                return;
+            }
+
+            var responseHead = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(responseHead), _stop.Token);
+            await stream.WriteAsync(answer.Body, _stop.Token);
+        }
+        catch (Exception)
+        {
+            // The client may hang up first (an aborted transfer); nothing to serve then.
+        }
+    }
+}
