@@ -50,7 +50,7 @@ public sealed class BrivantaCore : Singleton<BrivantaCore>
     internal bool IsInitialized => authResponse is not null;
 
     /// <summary>Wakes the request manager, the routine scheduler (on the facade component) and the attribution reporter.</summary>
-    public void Awake(object sdk_instance)
+    public new void Awake(object sdk_instance)
     {
         HttpRequestManager.Instance.Awake();
         RoutineScheduler.Instance.Awake(sdk_instance);
@@ -208,9 +208,9 @@ public sealed class BrivantaCore : Singleton<BrivantaCore>
         {
             HttpRequestManager.Instance.DoPostRequest<AuthResponse>(endpoint, initRequest, GetJsonHeaders(), OnInitResponse, OnInitRequestFailed);
         }
-        catch (UriFormatException)
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
         {
-            SdkLogger.LogError("SDK initialization failed, message:the authentication endpoint is not an absolute address");
+            SdkLogger.LogError("SDK initialization failed, message:the authentication endpoint is not an absolute http or https address");
         }
     }
 

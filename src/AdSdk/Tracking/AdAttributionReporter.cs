@@ -42,7 +42,7 @@ public sealed class AdAttributionReporter : Singleton<AdAttributionReporter>
             {
                 HttpRequestManager.Instance.SendRequest(url, adAttributionConfig.requestMethod!);
             }
-            catch (Exception e) when (e is UriFormatException or ArgumentException or InvalidOperationException)
+            catch (Exception e) when (e is UriFormatException or ArgumentException)
             {
                 // One bad link must not keep the advertiser's other links from going out.
                 SdkLogger.LogWarning("attribution link not sent: " + e.Message);

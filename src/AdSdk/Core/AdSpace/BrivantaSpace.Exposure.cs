@@ -244,7 +244,14 @@ public sealed partial class BrivantaSpace
             ["Content-Type"] = "application/json",
             ["x-token"] = data.assetToken ?? "",
         };
-        HttpRequestManager.Instance.DoPostRequest<ReportResponse>(core.GetReportUrl(), request, headers, OnReportResponse, OnReportFailure);
+        try
+        {
+            HttpRequestManager.Instance.DoPostRequest<ReportResponse>(core.GetReportUrl(), request, headers, OnReportResponse, OnReportFailure);
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            SdkLogger.LogInfo("brivanta report failure: " + e.Message, this);
+        }
     }
 
     private void OnReportResponse(ReportResponse? obj)

@@ -126,7 +126,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
             HttpRequestManager.Instance.DoPostRequest<SpaceDataResponse>(core.GetSpaceDataUrl(), m_requestBody, core.GetAuthHeaders(),
                 OnReqSpaceDataSuccessCallback, OnReqSpaceDataFailureCallback);
         }
-        catch (UriFormatException e)
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
         {
             m_isLoading = false;
             SdkLogger.LogError("adspace request data failure. message : " + e.Message, this);
@@ -206,7 +206,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
                     break;
             }
         }
-        catch (UriFormatException e)
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
         {
             m_isLoading = false;
             SdkLogger.LogWarning(e.Message, this);
