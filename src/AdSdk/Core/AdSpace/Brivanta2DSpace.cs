@@ -1,0 +1,247 @@
+using System.Globalization;
+using System.Text;
+using Brivanta.Foundation;
+using Brivanta.Http;
+using Brivanta.Protocol;
+using Brivanta.SDK;
+using Brivanta.Tracking;
+using Engine;
+using static Brivanta.Tracking.AdTrackingErrorCodes;
+
+namespace Brivanta.AdSpace;
+
+/// <summary>
+/// The ad space of UI layouts: sits on a UI element with an image, a raw image and, for video
+/// ads, a video player, asks the ad service for one ad of its placement once the SDK is
+/// authorised and reports each step (trigger, request, answer) as an ad event. This file holds
+/// its life and its ad request; showing the ad, the click and the exposure check are in the
+/// display file.
+/// </summary>
+[RunsWhenNotPlaying]
+public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHandler
+{
+    private const float SampleInterval = 1.0f;
+
+    /// <summary>The space's settings as placed in a scene.</summary>
+    [SavedField]
+    internal AdSpaceData m_adSpaceData = new();
+
+    private VideoPlayer? m_videoPlayer;
+    private Image? m_image;
+    private RawImage? m_rawImage;
+    internal SpaceDataRequest? m_requestBody;
+    internal SpaceDataResponse? m_spaceResponse;
+
+    /// <summary>Holds the placement, trigger and request ids every event of the current ad carries.</summary>
+    internal SpaceData? m_trackIds;
+
+    internal int m_instanceId;
+    internal float m_checkTimer;
+    internal float m_checkInterval = 300.0f;
+    private float m_nextSampleTime;
+    internal float m_shownSeconds;
+    internal readonly StringBuilder m_areaSamples = new(1000);
+    internal int m_sampleCount;
+
+    /// <summary>The space's settings; set them before the space is enabled in play mode (the request body is made at creation).</summary>
+    public AdSpaceData AdSpaceData
+    {
+        get => m_adSpaceData;
+        set => m_adSpaceData = value ?? new AdSpaceData();
+    }
+
+    internal Image? ImageComponent => IsAlive(m_image) ? m_image : m_image = GetComponent<Image>();
+
+    internal RawImage? RawImageComponent => IsAlive(m_rawImage) ? m_rawImage : m_rawImage = GetComponent<RawImage>();
+
+    internal VideoPlayer? VideoPlayerComponent => IsAlive(m_videoPlayer) ? m_videoPlayer : m_videoPlayer = GetComponent<VideoPlayer>();
+
+    internal bool HasAsset => m_spaceResponse?.data is { } data && !string.IsNullOrEmpty(data.assetPath);
+
+    private string TrackPlacementId => m_trackIds?.placementId ?? "";
+
+    private string TrackTriggerId => m_trackIds?.adTriggerId ?? "";
+
+    private string TrackRequestId => m_trackIds?.adRequestId ?? "";
+
+    protected override void OnCreate()
+    {
+        HideFromEditor(ImageComponent);
+        HideFromEditor(RawImageComponent);
+        HideFromEditor(VideoPlayerComponent);
+        if (!AppInfo.IsPlaying) return;
+
+        Notifier.Register(this);
+        m_requestBody = BuildSpaceDataRequest();
+        m_instanceId = SceneObject.InstanceId;
+        if (m_adSpaceData.AdType == AdSpaceType.Animation && VideoPlayerComponent is { } player) SetUpVideoPlayer(player);
+    }
+
+    protected override void OnEnable()
+    {
+        // A space that already has its ad keeps it.
+        if (HasAsset || !AppInfo.IsPlaying) return;
+        TriggerEvent(2);
+        RequestAdSpaceData();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (!AppInfo.IsPlaying) return;
+        Notifier.Unregister(this);
+        var player = VideoPlayerComponent;
+        if (player is not null) player.PrepareCompleted -= OnVideoPrepared;
+        ReleaseShownTexture();
+    }
+
+    [NotifyEvent(SdkConstants.SdkInitSucceedEvent)]
+    private void OnSdkInitSucceed()
+    {
+        if (!AppInfo.IsPlaying || HasAsset) return;
+        TriggerEvent(1);
+        RequestAdSpaceData();
+    }
+
+    private static void HideFromEditor(Component? component)
+    {
+        if (component is not null) component.HideFlags |= HideFlags.HideInHierarchy | HideFlags.HideInInspector;
+    }
+
+    private void SetUpVideoPlayer(VideoPlayer player)
+    {
+        player.Source = VideoSource.Url;
+        player.IsLooping = true;
+        player.WaitForFirstFrame = true;
+        player.PrepareCompleted += OnVideoPrepared;
+        player.AudioOutputMode = VideoAudioOutputMode.None;
+        player.PlayOnAwake = false;
+        player.PlaybackSpeed = 1f;
+        player.RenderMode = VideoRenderMode.RenderTexture;
+    }
+
+    private SpaceDataRequest BuildSpaceDataRequest() => new()
+    {
+        placementId = m_adSpaceData.PlacementId,
+        assetType = (int)m_adSpaceData.AdType,
+        assetRatio = (int)m_adSpaceData.Ratio,
+    };
+
+    /// <summary>New trigger id and placement first, so the request that follows carries them; then the trigger event.</summary>
+    private async void TriggerEvent(int source)
+    {
+        m_trackIds ??= new SpaceData();
+        m_trackIds.adTriggerId = NewTrackId();
+        m_trackIds.placementId = m_adSpaceData.PlacementId.ToString(CultureInfo.InvariantCulture);
+        await AdEventTracker.TrackTriggerAd(1, m_trackIds.placementId, m_trackIds.adTriggerId, source);
+    }
+
+    private async void RequestAdSpaceData()
+    {
+        var core = BrivantaCore.Instance;
+        if (!core.IsInitialized) return;
+        var url = core.GetSpaceDataUrl();
+        var headers = core.GetAuthHeaders();
+        m_trackIds ??= new SpaceData();
+        m_trackIds.adRequestId = NewTrackId();
+        try
+        {
+            HttpRequestManager.Instance.DoPostRequest<SpaceDataResponse>(url, m_requestBody, headers,
+                OnReqSpaceDataSuccessCallback, OnReqSpaceDataFailureCallback);
+            await AdEventTracker.TrackAdRequest(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.SUCCESS_CODE);
+        }
+        catch (Exception e)
+        {
+            SdkLogger.LogError("adspace request data failure. message : " + e.Message, this);
+            await AdEventTracker.TrackAdRequest(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.MEDIA_AD_REQUEST_TIMEOUT);
+            ClearTrackIds();
+        }
+    }
+
+    private async void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
+    {
+        m_spaceResponse = obj;
+        if (obj is not null && obj.code != 0 && !m_adSpaceData.PlaceHolderVisibleDuringPlay) SetGraphicsEnabled(false);
+
+        if (obj is null || obj.code != 0)
+        {
+            await AdEventTracker.TrackAdReturn(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.UNKNOWN_CODE);
+            SdkLogger.LogError(obj is null
+                ? "【Brivanta】adspace request data failure. the answer is empty"
+                : "【Brivanta】adspace request data failure. coode: " + obj.code.ToString(CultureInfo.InvariantCulture), this);
+            ClearTrackIds();
+            return;
+        }
+
+        await AdEventTracker.TrackAdReturn(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.SUCCESS_CODE);
+        if (!HasAsset)
+        {
+            if (!m_adSpaceData.PlaceHolderVisibleDuringPlay) SetGraphicsEnabled(false);
+            return;
+        }
+
+        // An answer that arrives after the space went away has no one to show its material.
+        if (!IsAlive(this)) return;
+
+        var url = BrivantaCore.Instance.GetAssetPrefix() + obj.data!.assetPath;
+        switch (m_adSpaceData.AdType)
+        {
+            case AdSpaceType.Image:
+                try
+                {
+                    HttpRequestManager.Instance.Download<Texture2D>(url, DownloadTexture2DFinishedCallback, DownloadTexture2DFailCallback);
+                }
+                catch (Exception e) when (e is UriFormatException or ArgumentException)
+                {
+                    // The material address is refused before anything is sent: the ad cannot be filled.
+                    SdkLogger.LogWarning("【Brivanta】ad material address refused: " + e.Message, this);
+                    await FailFilling(ErrorCodeEnum.ASSET_DOWNLOAD_FAILED);
+                }
+
+                break;
+            case AdSpaceType.Animation:
+                await PlayVideo(url);
+                break;
+            default:
+                SetGraphicsEnabled(false);
+                await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", ErrorCodeEnum.FILLING_FAILED);
+                ClearTrackIds();
+                break;
+        }
+    }
+
+    private async void OnReqSpaceDataFailureCallback(string? message)
+    {
+        await AdEventTracker.TrackAdReturn(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.SERVER_REQUEST_FAILED);
+        ClearTrackIds();
+        SdkLogger.LogError("【Brivanta】adspace request data failure. message : " + message, this);
+    }
+
+    /// <summary>One filling failure: the event, the ids cleared, the graphics hidden unless the placeholder stays.</summary>
+    private async Task FailFilling(ErrorCodeEnum errorCode)
+    {
+        await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", errorCode);
+        ClearTrackIds();
+        if (!m_adSpaceData.PlaceHolderVisibleDuringPlay) SetGraphicsEnabled(false);
+    }
+
+    private void ClearTrackIds()
+    {
+        if (m_trackIds is null) return;
+        m_trackIds.adTriggerId = "";
+        m_trackIds.placementId = "";
+        m_trackIds.adRequestId = "";
+    }
+
+    private void SetGraphicsEnabled(bool enabled)
+    {
+        var image = ImageComponent;
+        if (image is not null) image.Enabled = enabled;
+        var rawImage = RawImageComponent;
+        if (rawImage is not null) rawImage.Enabled = enabled;
+        var player = VideoPlayerComponent;
+        if (player is not null) player.Enabled = enabled;
+    }
+
+    /// <summary>A fresh id: a random GUID as 36 lower-case characters with hyphens.</summary>
+    private static string NewTrackId() => Guid.NewGuid().ToString("D");
+}
