@@ -1,0 +1,124 @@
+using System.Text.Json;
+using Brivanta.SDK;
+using Brivanta.Tracking;
+using Brivanta.Utility;
+using static Brivanta.Tracking.AdTrackingErrorCodes;
+
+namespace AdSdk.Tests.Tracking;
+
+public sealed class AdEventTrackerTests
+{
+    private static readonly string[] s_neverFilledTexts = ["secret", "sdkVersion", "androidId", "adType", "adSeatType", "isTestRequest", "errorMessage", "parentUiComponent"];
+
+    public static TheoryData<string, string, string?, string[]> Operations => new()
+    {
+        { "trigger", "callSspRequest", null, ["adCount=1", "adTriggerStatus=2", "adRequestId=", "requestTs="] },
+        { "request", "adSspRequest", "MEDIA_AD_REQUEST_TIMEOUT", ["adRequestId=r"] },
+        { "return", "adSspReturn", "UNKNOWN_CODE", ["adRequestId=r"] },
+        { "filling", "adFillingResult", "ASSET_DOWNLOAD_FAILED", ["adRequestId=r", "fillingSource=src"] },
+        { "triggerShow", "sspTriggerShow", "NO_AD", ["showId=show-1"] },
+        { "show", "adSspShow", "SUCCESS_CODE", ["showTimes=3", "screenPosition=top"] },
+        { "click", "adClick", "FAILED_CLICK_URL_EMPTY", ["clickUrls=https://a.example/x"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Operations))]
+    public async Task Each_operation_posts_its_event_with_the_common_and_its_own_fields(string operation, string eventType, string? errorCode, string[] own)
+    {
+        using var world = new AdServiceWorld();
+        var call = operation switch
+        {
+            "trigger" => AdEventTracker.TrackTriggerAd(1, "7", "t", 2),
+            "request" => AdEventTracker.TrackAdRequest("7", "t", "r", ErrorCodeEnum.MEDIA_AD_REQUEST_TIMEOUT),
+            "return" => AdEventTracker.TrackAdReturn("7", "t", "r", ErrorCodeEnum.UNKNOWN_CODE),
+            "filling" => AdEventTracker.TrackAdFilling("7", "t", "r", 0, "src", ErrorCodeEnum.ASSET_DOWNLOAD_FAILED),
+            "triggerShow" => AdEventTracker.TrackSspTriggerShow("7", "t", "r", "show-1", ErrorCodeEnum.NO_AD),
+            "show" => AdEventTracker.TrackAdSspShow("7", "t", "r", 3, "top", ErrorCodeEnum.SUCCESS_CODE),
+            _ => AdEventTracker.TrackAdClick("7", "t", "r", "https://a.example/x", ErrorCodeEnum.FAILED_CLICK_URL_EMPTY),
+        };
+        Assert.True(call.IsCompleted, "the normal path completes before it returns");
+        await call;
+
+        var sent = Assert.Single(world.WaitForEvents(1));
+        var root = JsonDocument.Parse(sent.Body).RootElement;
+        Assert.Equal(["event", "params"], root.EnumerateObject().Select(p => p.Name));
+        Assert.Equal(eventType, sent.Event);
+        Assert.Equal(AdTrackingFields.FieldCount, sent.Params.EnumerateObject().Count());
+        Assert.Equal("7", sent.Text("codeSeatId"));
+        Assert.Equal("t", sent.Text("adTriggerId"));
+        Assert.Equal(errorCode, sent.Text("errorCode"));
+        foreach (var pair in own)
+        {
+            var (key, value) = (pair[..pair.IndexOf('=')], pair[(pair.IndexOf('=') + 1)..]);
+            var element = sent.Params.GetProperty(key);
+            if (element.ValueKind == JsonValueKind.Number) Assert.Equal(value, element.GetRawText());
+            else Assert.Equal(value == "" ? null : value, element.GetString());
+        }
+
+        // Common values of this device and of the identity given at initialisation.
+        Assert.Equal(BrivantaCore.AppId, sent.Text("appid"));
+        Assert.Equal(BrivantaCore.UserId, sent.Text("userId"));
+        Assert.Equal(BrivantaCore.AndroidOaid, sent.Text("oaid"));
+        Assert.Equal(DeviceInfoUtil.GetPlatform(), sent.Text("userOs"));
+        Assert.Equal(DeviceInfoUtil.GetDeviceId(), sent.Text("userDevice"));
+        Assert.Equal(DeviceInfoUtil.GetScreenWidth(), sent.Number("screenWidth"));
+        Assert.Matches("^[0-9]{13}$", sent.Text("eventTs"));
+        // The fields no event fills stay empty: never the app secret.
+        Assert.All(s_neverFilledTexts, key => Assert.Equal(JsonValueKind.Null, sent.Params.GetProperty(key).ValueKind));
+        Assert.Equal(0, sent.Number("showUrl"));
+        Assert.Equal(0.0, sent.Params.GetProperty("networkSpeed").GetDouble());
+    }
+
+    [Fact]
+    public async Task A_request_event_defaults_to_success_and_reads_its_time_after_the_event_time()
+    {
+        using var world = new AdServiceWorld();
+        await AdEventTracker.TrackAdRequest("0", null, "");
+
+        var sent = Assert.Single(world.WaitForEvents(1));
+        Assert.Equal("SUCCESS_CODE", sent.Text("errorCode"));
+        Assert.Equal("0", sent.Text("codeSeatId"));
+        Assert.Null(sent.Text("adTriggerId"));
+        Assert.Equal("", sent.Text("adRequestId"));
+        Assert.True(long.Parse(sent.Text("requestTs")!) >= long.Parse(sent.Text("eventTs")!));
+
+        var upload = world.Server.Received.Single(r => r.Target == AdEventTracker.EventReportPath);
+        Assert.Equal("POST", upload.Method);
+        Assert.Equal("application/json", upload.Headers["Content-Type"]);
+        Assert.False(upload.Headers.ContainsKey("x-token"));
+    }
+
+    [Fact]
+    public async Task An_upload_that_cannot_start_goes_to_the_console_and_the_local_log_as_the_exact_text()
+    {
+        using var world = new AdServiceWorld();
+        AdEventTracker.ServiceBaseAddress = "ftp://127.0.0.1";
+        var call = AdEventTracker.TrackAdClick("7", "t", "r", "", ErrorCodeEnum.FAILED_CLICK);
+        world.RunUntil(() => call.IsCompleted, "the local log write");
+        await call;
+
+        var line = world.Console.ToString();
+        Assert.StartsWith("埋点上报失败，事件类型: adClick，错误信息: ", line);
+        Assert.Contains("Only http and https", line);
+        var logged = Assert.Single(new LocalTrackingLog(new LocalStorageSettings { StorageDirectory = world.LogFolder }).ReadAllLocalLogLines());
+        var json = JsonDocument.Parse(logged.TrimStart('\uFEFF')).RootElement;
+        Assert.Equal("adClick", json.GetProperty("event").GetString());
+        Assert.Equal("FAILED_CLICK", json.GetProperty("params").GetProperty("errorCode").GetString());
+        Assert.Empty(world.Server.Received);
+    }
+
+    [Fact]
+    public async Task An_upload_that_fails_after_it_started_leaves_no_trace()
+    {
+        using var world = new AdServiceWorld();
+        // A closed loopback port: the POST starts, then the connection is refused.
+        AdEventTracker.ServiceBaseAddress = "http://127.0.0.1:9";
+        await AdEventTracker.TrackAdReturn("7", "t", "r");
+        world.Host.Step(60);
+        Thread.Sleep(200);
+        world.Host.Step(60);
+
+        Assert.Equal("", world.Console.ToString());
+        Assert.False(Directory.Exists(world.LogFolder) && Directory.EnumerateFiles(world.LogFolder).Any());
+    }
+}

@@ -1,0 +1,125 @@
+using System.Text.Json;
+using AdSdk.Tests.Http;
+using Brivanta.Foundation;
+using Brivanta.Http;
+using Brivanta.Protocol;
+using Brivanta.SDK;
+using Brivanta.Tracking;
+using Engine;
+using Engine.Tests.Rendering;
+
+namespace AdSdk.Tests.Tracking;
+
+/// <summary>One ad event as the ad service received it.</summary>
+public sealed record ReceivedEvent(string Event, JsonElement Params, string Body)
+{
+    public string? Text(string key) => Params.GetProperty(key).ValueKind == JsonValueKind.Null ? null : Params.GetProperty(key).GetString();
+
+    public int Number(string key) => Params.GetProperty(key).GetInt32();
+}
+
+/// <summary>
+/// A headless world with the SDK's scheduler and request manager, and a loopback ad service that
+/// stores event reports, answers ad requests from <see cref="SpaceAnswer"/>, serves a 300 x 250
+/// PNG under "/asset/" and accepts area reports. The SDK core can be authorised against it.
+/// </summary>
+public sealed class AdServiceWorld : IDisposable
+{
+    public const string SpacePath = "/api/v1/ad/space";
+    public const string ReportPath = "/api/v1/ad/report";
+    public const string Token = "sdk-token";
+
+    private static readonly byte[] s_png = PngFixture.Encode(300, 250, (_, _) => (10, 20, 30, 255));
+
+    public AdServiceWorld()
+    {
+        Host = HeadlessHost.Create();
+        var component = new SceneObject("sdk").AddComponent<HostComponent>();
+        RoutineScheduler.Instance.Awake(component);
+        HttpRequestManager.Instance.Awake();
+        Server = new LoopbackHttpServer(Answer);
+        BrivantaCore.Instance.authResponse = null;
+        AdEventTracker.ServiceBaseAddress = Server.Url("");
+        LogFolder = Path.Combine(Host.DataPath, "AdTrackingLocalStorage");
+        AdEventTracker.localLogger = new LocalTrackingLog(new LocalStorageSettings { StorageDirectory = LogFolder });
+        AdEventTracker.ConsoleOut = Console;
+        AppInfo.UrlOpener = Opened.Add;
+        Screen.SetRenderSize(1000, 1000);
+    }
+
+    public HeadlessHost Host { get; }
+
+    public LoopbackHttpServer Server { get; }
+
+    public string LogFolder { get; }
+
+    public StringWriter Console { get; } = new();
+
+    public List<string> Opened { get; } = new();
+
+    /// <summary>The body of the next answers to ad requests.</summary>
+    public string SpaceAnswer { get; set; } = """{"code":0,"msg":"ok","data":{"assetPath":"/asset/a.png","assetToken":"t","click":"https://advertiser.example/landing","assetDuration":0}}""";
+
+    public IEnumerable<string> Logs => Host.Capture.Entries.Select(e => e.Message);
+
+    public IReadOnlyList<ReceivedEvent> Events => Server.Received
+        .Where(r => r.Target == AdEventTracker.EventReportPath)
+        .Select(r =>
+        {
+            var root = JsonDocument.Parse(r.BodyText).RootElement;
+            return new ReceivedEvent(root.GetProperty("event").GetString()!, root.GetProperty("params"), r.BodyText);
+        })
+        .ToList();
+
+    public IReadOnlyList<string> EventNames => Events.Select(e => e.Event).ToList();
+
+    public int Count(string target) => Server.Received.Count(r => r.Target.StartsWith(target, StringComparison.Ordinal));
+
+    /// <summary>Authorises the SDK core against the loopback service, as a successful initialisation would.</summary>
+    public void Authorise() => BrivantaCore.Instance.authResponse = new AuthResponse
+    {
+        code = 0,
+        data = new AuthData
+        {
+            assetPrefix = Server.Url(""),
+            token = Token,
+            spaceDataUrl = Server.Url(SpacePath),
+            reportUrl = Server.Url(ReportPath),
+        },
+    };
+
+    /// <summary>Steps frames until the condition holds; fails the test when it never does.</summary>
+    public void RunUntil(Func<bool> condition, string what) =>
+        Assert.True(Host.RunUntil(condition, realTimeout: TimeSpan.FromSeconds(15)), "timed out waiting for " + what);
+
+    /// <summary>Steps frames until the service has <paramref name="count"/> events, then a few more to show nothing else follows.</summary>
+    public IReadOnlyList<ReceivedEvent> WaitForEvents(int count)
+    {
+        RunUntil(() => Events.Count >= count, count + " events");
+        Host.Step(10);
+        Thread.Sleep(50);
+        Host.Step(10);
+        return Events;
+    }
+
+    public void Dispose()
+    {
+        Host.Dispose();
+        Server.Dispose();
+        BrivantaCore.Instance.authResponse = null;
+        AdEventTracker.ServiceBaseAddress = "";
+        AdEventTracker.localLogger = null!;
+        AdEventTracker.ConsoleOut = System.Console.Out;
+        AppInfo.UrlOpener = null;
+    }
+
+    private Answer Answer(ReceivedRequest request, int number)
+    {
+        if (request.Target.StartsWith(SpacePath, StringComparison.Ordinal)) return Http.Answer.Text(200, SpaceAnswer);
+        if (request.Target.StartsWith("/asset/", StringComparison.Ordinal)) return new Answer(200, s_png);
+        if (request.Target.StartsWith(ReportPath, StringComparison.Ordinal)) return Http.Answer.Text(200, """{"code":0}""");
+        return Http.Answer.Text(200, "{}");
+    }
+
+    private sealed class HostComponent : ScriptComponent;
+}
