@@ -71,7 +71,14 @@ public sealed class AdServiceWorld : IDisposable
         })
         .ToList();
 
-    public IReadOnlyList<string> EventNames => Events.Select(e => e.Event).ToList();
+    /// <summary>Event names in name order: uploads travel on parallel connections, so arrival order is not sending order.</summary>
+    public IReadOnlyList<string> EventNames => Events.Select(e => e.Event).Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>The events of one type, in arrival order.</summary>
+    public IReadOnlyList<ReceivedEvent> Of(string eventType) => Events.Where(e => e.Event == eventType).ToList();
+
+    /// <summary>The one event of a type.</summary>
+    public ReceivedEvent One(string eventType) => Assert.Single(Of(eventType));
 
     public int Count(string target) => Server.Received.Count(r => r.Target.StartsWith(target, StringComparison.Ordinal));
 

@@ -84,6 +84,7 @@ public sealed partial class Brivanta2DSpace
         if (texture2D is null)
         {
             if (!m_adSpaceData.PlaceHolderVisibleDuringPlay) SetGraphicsEnabled(false);
+            ForgetUnfilledAd();
             await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", ErrorCodeEnum.ASSET_DOWNLOAD_FAILED_EMPTY);
             ClearTrackIds();
             return;
@@ -105,6 +106,7 @@ public sealed partial class Brivanta2DSpace
 
     private async void DownloadTexture2DFailCallback(string? message)
     {
+        ForgetUnfilledAd();
         await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", ErrorCodeEnum.ASSET_DOWNLOAD_FAILED);
         SdkLogger.LogWarning(message, this);
         ClearTrackIds();

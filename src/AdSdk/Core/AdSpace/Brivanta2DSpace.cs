@@ -203,6 +203,7 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
                 break;
             default:
                 SetGraphicsEnabled(false);
+                ForgetUnfilledAd();
                 await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", ErrorCodeEnum.FILLING_FAILED);
                 ClearTrackIds();
                 break;
@@ -219,10 +220,17 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     /// <summary>One filling failure: the event, the ids cleared, the graphics hidden unless the placeholder stays.</summary>
     private async Task FailFilling(ErrorCodeEnum errorCode)
     {
+        ForgetUnfilledAd();
         await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", errorCode);
         ClearTrackIds();
         if (!m_adSpaceData.PlaceHolderVisibleDuringPlay) SetGraphicsEnabled(false);
     }
+
+    /// <summary>
+    /// An ad whose material never reached the screen is dropped, so the next enable or init event
+    /// asks for a new one and a click is not taken as a click on it.
+    /// </summary>
+    private void ForgetUnfilledAd() => m_spaceResponse = null;
 
     private void ClearTrackIds()
     {
