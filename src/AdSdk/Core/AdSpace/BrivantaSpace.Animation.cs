@@ -14,7 +14,7 @@ public sealed partial class BrivantaSpace
     // newer routine (or a release of the frames) ends an older one at its next step.
     private int m_webpGeneration;
 
-    private void DownloadWebpFinishedCallback(byte[]? webpData)
+    internal void DownloadWebpFinishedCallback(byte[]? webpData)
     {
         if (webpData is null || !IsAlive(this))
         {
@@ -56,7 +56,7 @@ public sealed partial class BrivantaSpace
     }
 
     /// <summary>Starts playing the decoded frames in a loop; the first frame goes on the material before this returns.</summary>
-    private void WebpPlay()
+    internal void WebpPlay()
     {
         m_webpGeneration++;
         StartRoutine(PlayWebpFrames(m_webpGeneration));

@@ -170,7 +170,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
         SdkLogger.LogError("adspace request data failure. message : " + message, this);
     }
 
-    private void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
+    internal void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
     {
         m_spaceResponse = obj;
         if (obj is not null && obj.code != 0)
@@ -213,7 +213,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
         }
     }
 
-    private void DownloadTexture2DFinishedCallback(Texture2D? texture2D)
+    internal void DownloadTexture2DFinishedCallback(Texture2D? texture2D)
     {
         if (!IsAlive(this))
         {
