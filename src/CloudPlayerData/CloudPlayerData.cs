@@ -7,9 +7,10 @@ namespace CloudPlayerData;
 /// <summary>
 /// Cloud player data over the game backend: the custom-id login at start-up, title data, the
 /// player's key/value data and player events that carry the channel identity and the device.
-/// Every answer arrives on the main thread on a later frame.
+/// Every answer arrives on the main thread on a later frame. The player-file chains are in
+/// CloudPlayerData.Files.cs.
 /// </summary>
-public class CloudPlayerData
+public partial class CloudPlayerData
 {
     public const string BackendName = "GameBackend";
 
@@ -32,6 +33,7 @@ public class CloudPlayerData
             titleDataDic = null;
             ActionFunc = null;
             playerId = entityId = entityType = entityToken = "";
+            ResetFiles();
         };
     }
 

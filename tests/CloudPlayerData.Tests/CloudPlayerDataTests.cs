@@ -8,7 +8,7 @@ namespace CloudPlayerData.Tests;
 public sealed class CloudPlayerDataTests : IDisposable
 {
     private readonly HeadlessHost _host = HeadlessHost.Create();
-    private readonly Backend _backend = new();
+    private readonly ScriptedBackend _backend = new();
 
     public CloudPlayerDataTests()
     {
@@ -16,22 +16,6 @@ public sealed class CloudPlayerDataTests : IDisposable
     }
 
     public void Dispose() => _host.Dispose();
-
-    private sealed class Backend : IGameBackendTransport
-    {
-        public readonly List<(string Path, string Body)> Sent = new();
-        public readonly Dictionary<string, BackendResponse> Answers = new()
-        {
-            ["login/custom-id"] = new(200, "{\"playerId\":\"P1\",\"sessionTicket\":\"t\",\"entityToken\":{\"token\":\"e\",\"entity\":{\"id\":\"E1\",\"type\":\"title_player_account\"}}}"),
-            ["title-data/get"] = new(200, "{\"data\":{\"motd\":\"hi\"}}"),
-        };
-
-        public Task<BackendResponse> PostAsync(string path, string jsonBody, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation)
-        {
-            lock (Sent) Sent.Add((path, jsonBody));
-            return Task.FromResult(Answers.TryGetValue(path, out var answer) ? answer : new BackendResponse(200, "{}"));
-        }
-    }
 
     private void LogIn()
     {

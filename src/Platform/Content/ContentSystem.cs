@@ -40,6 +40,30 @@ public static class ContentSystem
 
     public static ContentOperation<TextAsset> LoadTextAsset(string key) => Provider.LoadTextAsset(key);
 
+    /// <summary>Loads a PNG or JPEG image from content as a texture; bytes that do not decode fail the operation.</summary>
+    public static ContentOperation<Texture2D> LoadTexture(string key)
+    {
+        var operation = new ContentOperation<Texture2D>();
+        var bytes = Provider.LoadTextAsset(key);
+        bytes.Completed += _ =>
+        {
+            if (bytes.Status != ContentStatus.Succeeded || bytes.Result is null)
+            {
+                operation.Fail(bytes.Error ?? $"the asset '{key}' could not be loaded");
+                return;
+            }
+
+            var texture = new Texture2D(1, 1) { Name = key };
+            if (texture.LoadImage(bytes.Result.Bytes)) operation.Succeed(texture);
+            else
+            {
+                EngineObject.Destroy(texture);
+                operation.Fail($"the asset '{key}' is not a PNG or JPEG image within {Texture2D.MaxDimension} pixels a side");
+            }
+        };
+        return operation;
+    }
+
     /// <summary>Loads a scene from content in single mode: it replaces the open scenes.</summary>
     public static ContentOperation LoadScene(string key, bool activateOnLoad = true, int priority = 100) =>
         Provider.LoadScene(key, activateOnLoad, priority);

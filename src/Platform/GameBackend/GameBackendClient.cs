@@ -4,7 +4,8 @@ using Engine;
 namespace Platform.GameBackend;
 
 /// <summary>
-/// Client of the game backend: custom-id login, title data, player data and player events. Each
+/// Client of the game backend: custom-id login, title data, player data, player events and the
+/// entity's files (with the plain GET and PUT of their pre-signed addresses). Each
 /// call sends its request on a worker and answers on the main thread on a later frame, with the
 /// result or with an error that carries the backend's code and report; never inside the call.
 /// </summary>
@@ -12,6 +13,9 @@ public static class GameBackendClient
 {
     public const string SessionHeader = "X-Session-Ticket";
     public const string EntityHeader = "X-Entity-Token";
+
+    /// <summary>Player files larger than this are refused on download rather than held in memory.</summary>
+    public const int MaxPlayerFileBytes = 64 * 1024 * 1024;
 
     private static readonly JsonSerializerOptions s_json = new() { MaxDepth = 32 };
     private static string? s_sessionTicket;
@@ -57,6 +61,29 @@ public static class GameBackendClient
 
     public static void WritePlayerEvent(PlayerEventRequest request, Action<PlayerEventResult> onResult, Action<BackendError> onError) =>
         Send("events/write", request, onResult, onError);
+
+    public static void ListFiles(ListFilesRequest request, Action<ListFilesResult> onResult, Action<BackendError> onError) =>
+        Send("files/list", request, onResult, onError);
+
+    public static void InitiateFileUploads(FileUploadsRequest request, Action<InitiateFileUploadsResult> onResult, Action<BackendError> onError) =>
+        Send("files/initiate-uploads", request, onResult, onError);
+
+    public static void FinalizeFileUploads(FileUploadsRequest request, Action<FinalizeFileUploadsResult> onResult, Action<BackendError> onError) =>
+        Send("files/finalize-uploads", request, onResult, onError);
+
+    public static void AbortFileUploads(FileUploadsRequest request, Action<AbortFileUploadsResult> onResult, Action<BackendError> onError) =>
+        Send("files/abort-uploads", request, onResult, onError);
+
+    /// <summary>GETs a file's pre-signed download address (absolute http or https only); answers its bytes or an error text.</summary>
+    public static void DownloadFileBytes(string? downloadAddress, Action<byte[]> onResult, Action<string> onError) =>
+        PlayerFileTransfer.Send("GET", downloadAddress, null, MaxPlayerFileBytes, onResult, onError);
+
+    /// <summary>PUTs the bytes to a pre-signed upload address (absolute http or https only); answers the response bytes or an error text.</summary>
+    public static void UploadFileBytes(string? uploadAddress, byte[]? data, Action<byte[]> onResult, Action<string> onError) =>
+        PlayerFileTransfer.Send("PUT", uploadAddress, data, MaxPlayerFileBytes, onResult, onError);
+
+    /// <summary>A file address for log lines: without the query, which carries the address's signature.</summary>
+    public static string PrintableFileAddress(string? address) => PlayerFileTransfer.Printable(address);
 
     private static void Send<TRequest, TResult>(string path, TRequest request, Action<TResult> onResult, Action<BackendError> onError)
         where TResult : class, new()

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text;
 using Engine;
 
@@ -14,6 +15,9 @@ internal static class SdkLogger
     private const int BuilderMaxCapacity = 32768;
 
     private static StringBuilder? prefixBuilder;
+    private static DateTime? logStartTime;
+    private static string logFolder = "";
+    private static uint logFileCounter;
 
     public static void LogInfo(object? message, EngineObject? context = null, bool isUserFacing = true) =>
         Write(LogLevel.Info, message, context, isUserFacing);
@@ -28,6 +32,34 @@ internal static class SdkLogger
     public static void LogAssert(bool condition, object? message, EngineObject? context = null, bool isUserFacing = false)
     {
         if (!condition) AddPrefix(message);
+    }
+
+    /// <summary>The SDK's log folder for this run: documents/BrivantaLogs/&lt;start MM-dd_HH&gt;/[subFolder/], created when missing.</summary>
+    public static string GetLogFolder(string subFolder = "")
+    {
+        var first = logStartTime is null;
+        logStartTime ??= DateTime.Now;
+        var documents = Environment.GetFolderPath(Environment.SpecialFolder.MyDocuments);
+        var sep = Path.DirectorySeparatorChar;
+        var path = documents + sep + "BrivantaLogs" + sep + logStartTime.Value.ToString("MM-dd_HH", CultureInfo.InvariantCulture) + sep;
+        if (!string.IsNullOrEmpty(subFolder)) path += subFolder + sep;
+        if (first || !Directory.Exists(path))
+        {
+            LogInfo("Created log folder: " + path);
+            Directory.CreateDirectory(path);
+        }
+
+        return path;
+    }
+
+    /// <summary>Names the next log file: the active scene, the local time and a running counter.</summary>
+    public static void GetLogFileName(out string folder, out string name)
+    {
+        if (string.IsNullOrEmpty(logFolder)) logFolder = GetLogFolder("");
+        folder = logFolder;
+        name = Scenes.ActiveScene.Name + DateTime.Now.ToString("HH-mm-ss", CultureInfo.InvariantCulture) + "_" +
+               logFileCounter.ToString(CultureInfo.InvariantCulture);
+        logFileCounter++;
     }
 
     private static void Write(LogLevel level, object? message, EngineObject? context, bool isUserFacing)

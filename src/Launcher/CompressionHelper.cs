@@ -1,0 +1,101 @@
+using System.Buffers;
+using System.Buffers.Binary;
+using System.Globalization;
+using System.IO.Compression;
+using System.Text;
+using Engine;
+
+namespace Launcher;
+
+/// <summary>
+/// Gzip compression of byte arrays for the gameplay module (for example text turned into bytes):
+/// bytes in, bytes out, no encoding or framing of its own. Errors reach the caller.
+/// </summary>
+public static class CompressionHelper
+{
+    /// <summary>Decompressed output beyond this fails as invalid data, so a small crafted input cannot exhaust memory.</summary>
+    public const int MaxDecompressedBytes = 64 * 1024 * 1024;
+
+    /// <summary>A gzip member is at least its 10-byte header, an empty deflate block and the 8-byte trailer.</summary>
+    private const int MinimumMemberBytes = 18;
+
+    /// <summary>
+    /// The gzip member of no bytes: header (deflate, no flags, no time, unknown system), one empty
+    /// fixed-code block, CRC-32 0 and length 0. The library's compressor writes nothing at all for
+    /// empty input, which no gzip reader accepts.
+    /// </summary>
+    private static readonly byte[] s_emptyMember =
+    {
+        0x1F, 0x8B, 0x08, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0xFF, 0x03, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00, 0x00,
+    };
+
+    /// <summary>One complete gzip member holding <paramref name="data"/>.</summary>
+    public static byte[] Compress(byte[] data)
+    {
+        ArgumentNullException.ThrowIfNull(data);
+        if (data.Length == 0) return (byte[])s_emptyMember.Clone();
+        using var output = new MemoryStream();
+        using (var gzip = new GZipStream(output, CompressionMode.Compress, leaveOpen: true))
+        {
+            gzip.Write(data, 0, data.Length);
+        }
+
+        return output.ToArray();
+    }
+
+    /// <exception cref="InvalidDataException">Not gzip data, truncated or damaged data, or more than <see cref="MaxDecompressedBytes"/> of output.</exception>
+    public static byte[] Decompress(byte[] compressedData) => Decompress(compressedData, MaxDecompressedBytes);
+
+    /// <exception cref="InvalidDataException">Not gzip data, truncated or damaged data, or more than <paramref name="maxOutputBytes"/> of output.</exception>
+    public static byte[] Decompress(byte[] compressedData, int maxOutputBytes)
+    {
+        ArgumentNullException.ThrowIfNull(compressedData);
+        ArgumentOutOfRangeException.ThrowIfNegative(maxOutputBytes);
+        if (compressedData.Length < MinimumMemberBytes) throw new InvalidDataException("The data is too short to be gzip data");
+
+        using var input = new MemoryStream(compressedData, writable: false);
+        using var gzip = new GZipStream(input, CompressionMode.Decompress);
+        using var output = new MemoryStream();
+        var buffer = ArrayPool<byte>.Shared.Rent(81920);
+        try
+        {
+            int read;
+            while ((read = gzip.Read(buffer, 0, buffer.Length)) > 0)
+            {
+                if (output.Length + read > maxOutputBytes)
+                    throw new InvalidDataException($"The gzip data decompresses to more than {maxOutputBytes.ToString(CultureInfo.InvariantCulture)} bytes");
+                output.Write(buffer, 0, read);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        var result = output.ToArray();
+        CheckLastTrailer(compressedData, result);
+        return result;
+    }
+
+    /// <summary>
+    /// The decompressor stops quietly where cut-off data ends, so the trailer of the last member is
+    /// checked here: its length and CRC-32 must match the end of the output.
+    /// </summary>
+    private static void CheckLastTrailer(byte[] compressedData, byte[] output)
+    {
+        var trailer = compressedData.AsSpan(compressedData.Length - 8);
+        var crc = BinaryPrimitives.ReadUInt32LittleEndian(trailer);
+        var length = BinaryPrimitives.ReadUInt32LittleEndian(trailer[4..]);
+        if (length > (uint)output.Length || GzipCrc32.Compute(output.AsSpan(output.Length - (int)length)) != crc)
+            throw new InvalidDataException("The gzip data is truncated or damaged");
+    }
+
+    private static void TestCompression()
+    {
+        var original = Encoding.UTF8.GetBytes("This is a test string to compress and decompress.");
+        var compressed = Compress(original);
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "Original Size: {0} bytes, Compressed Size: {1} bytes", original.Length, compressed.Length));
+        var decompressed = Decompress(compressed);
+        Log.Info("Decompressed String: " + Encoding.UTF8.GetString(decompressed));
+    }
+}

@@ -1,0 +1,46 @@
+using System.Globalization;
+using Engine;
+
+namespace Platform.GameBackend;
+
+/// <summary>
+/// The plain HTTP legs of a player-file operation: a GET of a pre-signed download address, a PUT
+/// of the bytes to a pre-signed upload address. Sent through the engine's web requests; the answer
+/// arrives on the main thread, never inside the call.
+/// </summary>
+internal static class PlayerFileTransfer
+{
+    public const int TimeoutSeconds = 60;
+
+    public static void Send(string method, string? address, byte[]? body, int maxAnswerBytes, Action<byte[]> onResult, Action<string> onError)
+    {
+        ArgumentNullException.ThrowIfNull(onResult);
+        ArgumentNullException.ThrowIfNull(onError);
+        // The address comes from the backend's answer: only an absolute http or https address is fetched.
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            MainThread.Post(() => onError($"{method} refused: the file address is not an absolute http or https address"));
+            return;
+        }
+
+        var handler = new BoundedDownloadHandler(maxAnswerBytes);
+        var request = new WebRequest(uri, method) { UploadData = body, DownloadHandler = handler, TimeoutSeconds = TimeoutSeconds };
+        request.Send().Completed += _ =>
+        {
+            using (request)
+            {
+                if (request.Result == WebRequestResult.Success) onResult(handler.ToArray());
+                else if (handler.Exceeded) onError($"{method} failed: the file is larger than {maxAnswerBytes.ToString(CultureInfo.InvariantCulture)} bytes");
+                else onError($"{method} failed: {request.Error}");
+            }
+        };
+    }
+
+    /// <summary>The address without its query, whose signature must stay out of log lines.</summary>
+    public static string Printable(string? address)
+    {
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return "(not an absolute http or https address)";
+        return uri.GetLeftPart(UriPartial.Path);
+    }
+}

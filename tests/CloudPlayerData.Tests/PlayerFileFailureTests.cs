@@ -1,0 +1,94 @@
+using Engine;
+using Platform.GameBackend;
+using Cloud = CloudPlayerData.CloudPlayerData;
+
+namespace CloudPlayerData.Tests;
+
+/// <summary>Every failing step of a file operation ends it with the counter back at 0, so the next operation is accepted.</summary>
+public sealed class PlayerFileFailureTests : IDisposable
+{
+    private const string BackendFailure = "{\"errorCode\":1000,\"errorName\":\"InvalidRequest\",\"errorMessage\":\"bad\",\"errorReport\":\"files: InvalidRequest (1000): bad\"}";
+
+    private readonly HeadlessHost _host = HeadlessHost.Create();
+    private readonly ScriptedBackend _backend = new();
+
+    public PlayerFileFailureTests()
+    {
+        GameBackendClient.Transport = _backend;
+        Cloud.upLoadData = "bytes"u8.ToArray();
+    }
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<bool, string, int, string, string> Failures => new()
+    {
+        // upload?, scripted path, status, answer, expected log text
+        { true, "files/initiate-uploads", 400, BackendFailure, "files: InvalidRequest (1000): bad" },
+        { true, "files/initiate-uploads", 200, "{\"uploadDetails\":[]}", "answered no upload address for save.bin" },
+        { true, "files/initiate-uploads", 200, "{\"uploadDetails\":[{\"fileName\":\"save.bin\",\"uploadUrl\":\"ftp://127.0.0.1/save.bin?sig=secret\"}]}", "PUT refused: the file address is not an absolute http or https address" },
+        { true, "files/initiate-uploads", 200, "{\"uploadDetails\":[{\"fileName\":\"save.bin\",\"uploadUrl\":\"http://127.0.0.1:9/save.bin?sig=secret\"}]}", "PUT failed:" },
+        { false, "files/list", 400, BackendFailure, "files: InvalidRequest (1000): bad" },
+        { false, "files/list", 200, "{\"metadata\":{\"save.bin\":{\"fileName\":\"save.bin\",\"downloadUrl\":\"/relative/save.bin\"}}}", "GET refused: the file address is not an absolute http or https address" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Failures))]
+    public void A_failed_step_ends_the_operation_with_the_counter_at_zero(bool upload, string path, int status, string answer, string expectedLog)
+    {
+        _backend.Answers[path] = new BackendResponse(status, answer);
+        var previousDownload = new byte[] { 7 };
+        Cloud.downLoadData = previousDownload;
+
+        Start(upload);
+        Assert.Equal(1, Cloud.GlobalFileLock);
+        Assert.True(_host.RunUntil(() => Cloud.GlobalFileLock == 0, 2000, TimeSpan.FromSeconds(10)));
+        Assert.True(_host.Capture.Contains(expectedLog), expectedLog);
+        Assert.Same(previousDownload, Cloud.downLoadData);
+        Assert.DoesNotContain(_host.Capture.Entries, e => e.Message.Contains("sig=", StringComparison.Ordinal));
+
+        // Idle again: the next operation is accepted and sent.
+        var sent = _backend.Paths.Count;
+        Start(upload);
+        Assert.True(_host.RunUntil(() => _backend.Paths.Count > sent, 200));
+    }
+
+    [Fact]
+    public void A_listing_without_the_active_name_ends_with_nothing_fetched()
+    {
+        _backend.Answers["files/list"] = new BackendResponse(200,
+            "{\"metadata\":{\"a\":{\"fileName\":\"a\",\"downloadUrl\":\"http://127.0.0.1:9/a\"},\"SAVE.BIN\":{\"fileName\":\"SAVE.BIN\",\"downloadUrl\":\"http://127.0.0.1:9/b\"}}}");
+        Cloud.LoadFiles("save.bin");
+        Assert.True(_host.RunUntil(() => Cloud.GlobalFileLock == 0, 200));
+        Assert.True(_host.Capture.Contains("Loading 2 files"));
+        Assert.Null(Cloud.downLoadData);
+        Assert.DoesNotContain(_host.Capture.Entries, e => e.Message.Contains("GET", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void An_upload_without_bytes_is_refused_before_anything_is_sent()
+    {
+        Cloud.upLoadData = null;
+        Assert.Throws<InvalidOperationException>(() => Cloud.UploadFile("save.bin"));
+        Assert.Equal(0, Cloud.GlobalFileLock);
+        _host.Step(3);
+        Assert.Empty(_backend.Paths);
+    }
+
+    [Fact]
+    public void The_public_entry_points_start_nothing()
+    {
+        var called = false;
+        Cloud.UploadFile_Data("save.bin", "/tmp/save.bin", _ => called = true);
+        Cloud.DownloadFile_Data(null!, "save.bin", "/tmp/save.bin", _ => called = true);
+        _host.Step(3);
+        Assert.False(called);
+        Assert.Empty(_backend.Paths);
+        Assert.Equal(0, Cloud.GlobalFileLock);
+    }
+
+    private static void Start(bool upload)
+    {
+        if (upload) Cloud.UploadFile("save.bin");
+        else Cloud.LoadFiles("save.bin");
+    }
+}

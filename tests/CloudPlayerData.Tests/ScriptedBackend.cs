@@ -1,0 +1,32 @@
+using Platform.GameBackend;
+
+namespace CloudPlayerData.Tests;
+
+/// <summary>A game backend in process: answers by call path (200 "{}" when unscripted) and records what it was sent.</summary>
+public sealed class ScriptedBackend : IGameBackendTransport
+{
+    public const string LoginAnswer =
+        "{\"playerId\":\"P1\",\"sessionTicket\":\"t\",\"entityToken\":{\"token\":\"e\",\"entity\":{\"id\":\"E1\",\"type\":\"title_player_account\"}}}";
+
+    public readonly List<(string Path, string Body)> Sent = new();
+
+    public readonly Dictionary<string, BackendResponse> Answers = new()
+    {
+        ["login/custom-id"] = new(200, LoginAnswer),
+        ["title-data/get"] = new(200, "{\"data\":{\"motd\":\"hi\"}}"),
+    };
+
+    public IReadOnlyList<string> Paths
+    {
+        get
+        {
+            lock (Sent) return Sent.Select(s => s.Path).ToList();
+        }
+    }
+
+    public Task<BackendResponse> PostAsync(string path, string jsonBody, IReadOnlyDictionary<string, string> headers, CancellationToken cancellation)
+    {
+        lock (Sent) Sent.Add((path, jsonBody));
+        return Task.FromResult(Answers.TryGetValue(path, out var answer) ? answer : new BackendResponse(200, "{}"));
+    }
+}
