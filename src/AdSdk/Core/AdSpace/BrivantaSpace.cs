@@ -53,7 +53,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
     /// <summary>The downloaded image a running crossfade brings in on "_SecondTex".</summary>
     private Texture2D? m_incomingTexture;
 
-    private float m_nextSampleTime;
+    internal float m_nextSampleTime;
     private float m_shownSeconds;
     internal readonly StringBuilder m_areaSamples = new(1000);
     internal int m_sampleCount;
