@@ -1,12 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using System.Text;
 using Brivanta.Foundation;
-using Brivanta.Http;
 using Brivanta.Protocol;
-using Brivanta.SDK;
 using Brivanta.Tracking;
-using Brivanta.Utility;
 using Engine;
 
 namespace Brivanta.AdSpace;
@@ -180,7 +176,7 @@ public sealed partial class BrivantaSpace
             if (m_adSpaceData.RefreshType == AdRefreshType.Dynamic && m_shownSeconds >= data.assetDuration)
             {
                 SdkLogger.LogInfo("again request", this);
-                ReportVisibleAreas(m_areaSamples);
+                AreaReportSender.Send(m_spaceResponse?.data, m_areaSamples, m_instanceId, this);
                 AdAttributionReporter.Instance.ReportAttribution(data.attribution);
                 RequestAdSpaceData();
                 m_shownSeconds = 0;
@@ -221,47 +217,6 @@ public sealed partial class BrivantaSpace
         p2.Y = Math.Clamp(p2.Y, 0, height);
         var area = (int)((p2.X - p1.X) * (p2.Y - p1.Y));
         return area / (width * height);
-    }
-
-    /// <summary>Sends one signed area report of <paramref name="stringBuilder"/>'s samples with the ad's own token.</summary>
-    private void ReportVisibleAreas(StringBuilder stringBuilder)
-    {
-        var data = m_spaceResponse?.data;
-        var core = BrivantaCore.Instance;
-        if (data is null || !core.IsInitialized) return;
-
-        var areaEvent = new AreaReportEvent
-        {
-            userDeviceId = DeviceInfoUtil.GetDeviceId(),
-            areas = stringBuilder.ToString(),
-            session = DateTime.Now.ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture),
-        };
-        areaEvent.sign = core.GetReportSign(areaEvent.areas + areaEvent.session + areaEvent.userDeviceId, m_instanceId);
-        var request = new AreaReportRequest();
-        request.eventList.Add(areaEvent);
-        var headers = new Dictionary<string, string>
-        {
-            ["Content-Type"] = "application/json",
-            ["x-token"] = data.assetToken ?? "",
-        };
-        try
-        {
-            HttpRequestManager.Instance.DoPostRequest<ReportResponse>(core.GetReportUrl(), request, headers, OnReportResponse, OnReportFailure);
-        }
-        catch (Exception e) when (e is UriFormatException or ArgumentException)
-        {
-            SdkLogger.LogInfo("brivanta report failure: " + e.Message, this);
-        }
-    }
-
-    private void OnReportResponse(ReportResponse? obj)
-    {
-        if (obj is null) SdkLogger.LogInfo("brivanta report failure");
-        else if (obj.code != 0) SdkLogger.LogInfo(string.Format(CultureInfo.InvariantCulture, "brivanta report failure，code:{0}", obj.code));
-    }
-
-    private void OnReportFailure(string? message)
-    {
     }
 
     /// <summary>Turns one press or tap on the quad in this frame into a visit to the ad's page.</summary>
