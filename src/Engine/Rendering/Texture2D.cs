@@ -14,16 +14,35 @@ public sealed class Texture2D : EngineObject
 
     private byte[]? _pixels;
 
-    public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipChain = false) : base("Texture2D")
+    public Texture2D(int width, int height, TextureFormat format = TextureFormat.Rgba32, bool mipChain = false)
+        : this(width, height, format, mipChain, pixels: null)
+    {
+    }
+
+    private Texture2D(int width, int height, TextureFormat format, bool mipChain, byte[]? pixels) : base("Texture2D")
     {
         if (width <= 0 || height <= 0 || width > MaxDimension || height > MaxDimension)
             throw new ArgumentOutOfRangeException(nameof(width), $"A texture must be 1 to {MaxDimension} pixels on each side, not {width} x {height}");
+        if (pixels is not null && pixels.Length != width * height * 4)
+            throw new ArgumentException($"Expected {width * height * 4} bytes of RGBA for a {width} x {height} texture, got {pixels.Length}", nameof(pixels));
         Width = width;
         Height = height;
         Format = format;
         MipmapCount = mipChain ? 1 + (int)Math.Log2(Math.Max(width, height)) : 1;
-        _pixels = new byte[width * height * 4];
+        _pixels = pixels ?? new byte[width * height * 4];
         ContentVersion = 1;
+    }
+
+    /// <summary>
+    /// An RGBA texture without mip levels whose pixels are <paramref name="rgba"/> itself (4 bytes
+    /// per pixel, bottom row first), not a copy: the texture owns the array from now on and the
+    /// caller must not touch it again. Saves a clear and a copy where the bytes were made for it.
+    /// Takes effect on screen after <see cref="Apply"/>, like <see cref="LoadRawTextureData"/>.
+    /// </summary>
+    public static Texture2D TakeOwnershipOfRawTextureData(int width, int height, byte[] rgba)
+    {
+        ArgumentNullException.ThrowIfNull(rgba);
+        return new Texture2D(width, height, TextureFormat.Rgba32, mipChain: false, rgba);
     }
 
     public int Width { get; private set; }

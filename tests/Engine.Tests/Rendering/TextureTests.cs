@@ -64,4 +64,20 @@ public class TextureTests
         Assert.Throws<InvalidOperationException>(() => texture.SetPixels32(new Color32[4]));
         Assert.NotNull(texture.PixelData); // kept until the window has uploaded it
     }
+
+    [Fact]
+    public void A_texture_taking_over_a_raw_buffer_shows_those_bytes_and_refuses_a_wrong_size()
+    {
+        using var host = HeadlessHost.Create();
+        byte[] frame = [1, 1, 1, 255, 2, 2, 2, 255, 3, 3, 3, 255, 4, 4, 4, 255];
+
+        var texture = Texture2D.TakeOwnershipOfRawTextureData(2, 2, frame);
+
+        Assert.Equal((2, 2, TextureFormat.Rgba32, 1), (texture.Width, texture.Height, texture.Format, texture.MipmapCount));
+        Assert.Equal(new Color32(2, 2, 2), texture.GetPixel(1, 0));
+        Assert.Equal(new Color32(3, 3, 3), texture.GetPixel(0, 1));
+        Assert.Same(frame, texture.PixelData);
+        Assert.Throws<ArgumentException>(() => Texture2D.TakeOwnershipOfRawTextureData(2, 2, new byte[15]));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Texture2D.TakeOwnershipOfRawTextureData(0, 2, []));
+    }
 }

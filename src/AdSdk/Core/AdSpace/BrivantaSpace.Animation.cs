@@ -14,11 +14,6 @@ public sealed partial class BrivantaSpace
     // newer routine (or a release of the frames) ends an older one at its next step.
     private int m_webpGeneration;
 
-    // Decoded canvases are copied into textures at once, so one set of frame buffers serves every
-    // decode (main thread only); a set above this size is let go rather than kept for the process.
-    private const long KeptScratchBytes = 16L * 1024 * 1024;
-    private static DecodedAnimation? s_decodeScratch;
-
     internal void DownloadWebpFinishedCallback(byte[]? webpData)
     {
         if (webpData is null || !IsAlive(this))
@@ -39,28 +34,24 @@ public sealed partial class BrivantaSpace
     internal static List<WebpFrame> DecodeWebpFrames(byte[] bytes)
     {
         var frames = new List<WebpFrame>();
-        var animation = s_decodeScratch ?? new DecodedAnimation();
-        s_decodeScratch = null;
-        var decoded = AnimatedWebpDecoder.TryDecodeInto(bytes, AdSpaceLimits.MaxAnimationBytes, animation, out var error);
+        // A fresh result each time: its frame buffers become the textures' own pixels below.
+        var decoded = AnimatedWebpDecoder.TryDecode(bytes, AdSpaceLimits.MaxAnimationBytes, out var animation, out var error);
         SdkLogger.LogInfo(string.Format(CultureInfo.InvariantCulture, "webp帧数: {0} 长和宽: {1}/{2}",
             animation.Frames.Count, animation.Height, animation.Width));
         if (!decoded)
         {
             SdkLogger.LogError("webp decoding failed: " + error);
-            s_decodeScratch = animation;
             return frames;
         }
 
         frames.Capacity = animation.Frames.Count;
         foreach (var frame in animation.Frames)
         {
-            var texture = new Texture2D(animation.Width, animation.Height, TextureFormat.Rgba32, mipChain: false);
-            texture.LoadRawTextureData(frame.Pixels);
+            var texture = Texture2D.TakeOwnershipOfRawTextureData(animation.Width, animation.Height, frame.Pixels);
             texture.Apply(updateMipmaps: false, makeNoLongerReadable: true);
             frames.Add(new WebpFrame(texture, frame.EndTimeMs));
         }
 
-        if ((long)animation.Width * animation.Height * 4 * animation.Frames.Count <= KeptScratchBytes) s_decodeScratch = animation;
         return frames;
     }
 
