@@ -4,8 +4,8 @@ using System.Text;
 
 namespace AdSdk.Tests.Http;
 
-/// <summary>What the server read of one request.</summary>
-public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body)
+/// <summary>What the server read of one request; <see cref="Head"/> is the request line and headers as sent.</summary>
+public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDictionary<string, string> Headers, byte[] Body, string Head)
 {
     public string BodyText => Encoding.UTF8.GetString(Body);
 
@@ -13,14 +13,17 @@ public sealed record ReceivedRequest(string Method, string Target, IReadOnlyDict
     public bool FromFallback => Headers.TryGetValue("user-agent", out var agent) && agent.StartsWith("Engine/", StringComparison.Ordinal);
 }
 
-/// <summary>One scripted answer; <see cref="Silent"/> keeps the connection open and never answers.</summary>
-public sealed record Answer(int Status, byte[] Body, string Reason = "X", bool Silent = false)
+/// <summary>
+/// One scripted answer; <see cref="Silent"/> keeps the connection open and never answers.
+/// <see cref="ExtraHeader"/> is one more "Name: value" line of the answer's head.
+/// </summary>
+public sealed record Answer(int Status, byte[] Body, string Reason = "X", bool Silent = false, string? ExtraHeader = null)
 {
     public static Answer Text(int status, string body) => new(status, Encoding.UTF8.GetBytes(body));
 }
 
 /// <summary>
-/// An HTTP/1.1 server on 127.0.0.1 answering each request (one per connection) from a script that
+/// An HTTP/1.1 server on 127.0.0.1 (shared by the engine and SDK tests) answering each request (one per connection) from a script that
 /// sees the request and its number from 0. Records every request it read.
 /// </summary>
 public sealed class LoopbackHttpServer : IDisposable
@@ -87,7 +90,8 @@ public sealed class LoopbackHttpServer : IDisposable
                 head.Append((char)one[0]);
             }
 
-            var lines = head.ToString().Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
+            var headText = head.ToString();
+            var lines = headText.Split("\r\n", StringSplitOptions.RemoveEmptyEntries);
             var parts = lines[0].Split(' ');
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var line in lines.Skip(1))
@@ -106,7 +110,7 @@ public sealed class LoopbackHttpServer : IDisposable
                 read += n;
             }
 
-            var request = new ReceivedRequest(parts[0], parts[1], headers, body);
+            var request = new ReceivedRequest(parts[0], parts[1], headers, body, headText);
             int number;
             lock (_received)
             {
@@ -121,7 +125,8 @@ public sealed class LoopbackHttpServer : IDisposable
                 return;
             }
 
-            var responseHead = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Length: {answer.Body.Length}\r\nConnection: close\r\n\r\n";
+            var extra = answer.ExtraHeader is null ? "" : answer.ExtraHeader + "\r\n";
+            var responseHead = $"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Length: {answer.Body.Length}\r\n{extra}Connection: close\r\n\r\n";
             await stream.WriteAsync(Encoding.ASCII.GetBytes(responseHead), _stop.Token);
             await stream.WriteAsync(answer.Body, _stop.Token);
         }

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using AdSdk.Tests.Http;
 using Engine;
 
 namespace Engine.Tests.Web;
@@ -9,11 +10,13 @@ public sealed class WebRequestTests
 {
     private static readonly byte[] s_big = Enumerable.Range(0, 300_000).Select(i => (byte)(i * 7)).ToArray();
 
-    private static LoopbackServer StartServer() => new(path => path switch
+    // "/hang" never answers.
+    private static LoopbackHttpServer StartServer() => new((request, _) => request.Target switch
     {
-        "/ok" => (200, "OK", Encoding.UTF8.GetBytes("hello")),
-        "/big" => (200, "OK", s_big),
-        _ => (404, "Not Found", Encoding.UTF8.GetBytes("""{"message":"gone"}""")),
+        "/hang" => new Answer(0, [], Silent: true),
+        "/ok" => new Answer(200, Encoding.UTF8.GetBytes("hello"), "OK", ExtraHeader: "X-Test: yes"),
+        "/big" => new Answer(200, s_big, "OK"),
+        _ => new Answer(404, Encoding.UTF8.GetBytes("""{"message":"gone"}"""), "Not Found"),
     });
 
     /// <summary>Keeps every chunk it is given; can refuse after a number of chunks.</summary>
@@ -54,7 +57,7 @@ public sealed class WebRequestTests
     {
         using var host = HeadlessHost.Create();
         using var server = StartServer();
-        using var request = new WebRequest(server.BaseUrl + "/ok", "POST")
+        using var request = new WebRequest(server.Url("/ok"), "POST")
         {
             UploadData = Encoding.UTF8.GetBytes("{\"a\":1}"),
             DownloadHandler = new BufferedDownloadHandler(),
@@ -69,12 +72,13 @@ public sealed class WebRequestTests
 
         Assert.Equal((WebRequestResult.Success, 200L, "hello"), (request.Result, request.ResponseCode, request.DownloadHandler.Text));
         Assert.Equal("yes", request.GetResponseHeader("x-test"));
-        var head = Assert.Single(server.RequestHeads);
+        var received = Assert.Single(server.Received);
+        var head = received.Head;
         Assert.StartsWith("POST /ok HTTP/1.1", head);
         Assert.Contains("Content-Type: application/json", head);
         Assert.Contains("User-Agent: Test/1.0", head);
         Assert.DoesNotContain("Expect", head);
-        Assert.Equal("{\"a\":1}", Encoding.UTF8.GetString(server.RequestBodies[0]));
+        Assert.Equal("{\"a\":1}", received.BodyText);
     }
 
     [Fact]
@@ -82,7 +86,7 @@ public sealed class WebRequestTests
     {
         using var host = HeadlessHost.Create();
         using var server = StartServer();
-        using var request = new WebRequest(server.BaseUrl + "/missing") { DownloadHandler = new BufferedDownloadHandler() };
+        using var request = new WebRequest(server.Url("/missing")) { DownloadHandler = new BufferedDownloadHandler() };
 
         var operation = request.Send();
         Assert.True(host.RunUntil(() => operation.IsDone));
@@ -103,7 +107,7 @@ public sealed class WebRequestTests
         closed.Stop();
 
         using var refused = new WebRequest($"http://127.0.0.1:{port}/ok") { DownloadHandler = new BufferedDownloadHandler() };
-        using var slow = new WebRequest(server.BaseUrl + "/hang") { TimeoutSeconds = 1 };
+        using var slow = new WebRequest(server.Url("/hang")) { TimeoutSeconds = 1 };
         var a = refused.Send();
         var b = slow.Send();
         Assert.True(host.RunUntil(() => a.IsDone && b.IsDone));
@@ -118,7 +122,7 @@ public sealed class WebRequestTests
     {
         using var host = HeadlessHost.Create();
         using var server = StartServer();
-        var request = new WebRequest(server.BaseUrl + "/hang") { DownloadHandler = new BufferedDownloadHandler() };
+        var request = new WebRequest(server.Url("/hang")) { DownloadHandler = new BufferedDownloadHandler() };
         var operation = request.Send();
         host.Step(3);
 
@@ -137,8 +141,8 @@ public sealed class WebRequestTests
         using var server = StartServer();
         var whole = new RecordingHandler();
         var refusing = new RecordingHandler(refuseAfter: 1);
-        using var one = new WebRequest(server.BaseUrl + "/big") { DownloadHandler = whole };
-        using var two = new WebRequest(server.BaseUrl + "/big") { DownloadHandler = refusing };
+        using var one = new WebRequest(server.Url("/big")) { DownloadHandler = whole };
+        using var two = new WebRequest(server.Url("/big")) { DownloadHandler = refusing };
         var a = one.Send();
         var b = two.Send();
         Assert.True(host.RunUntil(() => a.IsDone && b.IsDone));
