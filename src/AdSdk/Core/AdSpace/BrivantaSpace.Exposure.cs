@@ -1,0 +1,304 @@
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Brivanta.Foundation;
+using Brivanta.Http;
+using Brivanta.Protocol;
+using Brivanta.SDK;
+using Brivanta.Tracking;
+using Brivanta.Utility;
+using Engine;
+
+namespace Brivanta.AdSpace;
+
+// The quad mesh, the scale lock, exposure sampling with rotation, the area report and clicks.
+public sealed partial class BrivantaSpace
+{
+    private const float ScaleEpsilon = 0.0001f;
+    private const float ShortSide = 3f;
+
+    private static readonly Dictionary<AdImageRatio, Mesh> s_ratioMeshes = new(AdImageRatioComparer.Instance);
+
+    /// <summary>Keeps the proportions the mesh gives whenever the transform changed; call once per frame before clicks.</summary>
+    public void KeepScaleAndMesh()
+    {
+        var transform = Transform;
+        if (!transform.HasChanged) return;
+        KeepUniformScale(transform, ref m_scaleYChangedLast, m_lastLossyScale, m_lastLocalScale);
+        m_lastLocalScale = transform.LocalScale;
+        m_lastLossyScale = transform.LossyScale;
+        transform.HasChanged = false;
+        if (!AppInfo.IsPlaying && MeshFilterComponent is { SharedMesh: not null }) ApplyRatioMesh();
+    }
+
+    /// <summary>Puts the quad of the space's ratio on its mesh filter and collider; an unknown ratio keeps the current mesh.</summary>
+    public void ApplyRatioMesh()
+    {
+        var ratio = m_adSpaceData.Ratio;
+        if (!s_ratioMeshes.TryGetValue(ratio, out var mesh) || !IsAlive(mesh))
+        {
+            if (!AdImageRatioSizes.TryGet(ratio, out var size))
+            {
+                SdkLogger.LogWarning("ad space ratio " + ((int)ratio).ToString(CultureInfo.InvariantCulture) + " is not a known ratio; the mesh is left as it is", this);
+                return;
+            }
+
+            mesh = CreateRatioMesh(size.X, size.Y);
+            s_ratioMeshes[ratio] = mesh;
+        }
+
+        var filter = MeshFilterComponent;
+        if (filter is not null) filter.SharedMesh = mesh;
+        var collider = MeshColliderComponent;
+        if (collider is not null) collider.SharedMesh = mesh;
+    }
+
+    /// <summary>A flat quad in the local y = 0 plane, facing +Y, whose short side is 3 units.</summary>
+    internal static Mesh CreateRatioMesh(float w, float h)
+    {
+        float x, z;
+        if (w >= h)
+        {
+            x = ShortSide * w / h;
+            z = ShortSide;
+        }
+        else
+        {
+            x = ShortSide;
+            z = ShortSide * h / w;
+        }
+
+        var mesh = new Mesh("BrivantaSpace " + w.ToString(CultureInfo.InvariantCulture) + ":" + h.ToString(CultureInfo.InvariantCulture));
+        mesh.Vertices =
+        [
+            new Vector3(-x / 2, 0, -z / 2),
+            new Vector3(-x / 2, 0, z / 2),
+            new Vector3(x / 2, 0, z / 2),
+            new Vector3(x / 2, 0, -z / 2),
+        ];
+        mesh.Normals = [Vector3.UnitY, Vector3.UnitY, Vector3.UnitY, Vector3.UnitY];
+        mesh.Uv = [new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0)];
+        mesh.Triangles = [0, 1, 2, 0, 2, 3];
+        mesh.RecalculateNormals();
+        mesh.RecalculateTangents();
+        return mesh;
+    }
+
+    /// <summary>
+    /// Writes a uniform local scale (no ad-space parent, or an ad-space ancestor) or a flat world
+    /// scale (x = z, y = 1), taken from the axis the user changed, testing the axis changed last first.
+    /// </summary>
+    internal static void KeepUniformScale(Transform transform, ref bool scaleYChangedLast, Vector3 lastLossyScale, Vector3 lastLocalScale)
+    {
+        var local = transform.LocalScale;
+        if (IsLocalScaleMode(transform))
+        {
+            var yChanged = MathF.Abs(local.Y - lastLocalScale.Y) > ScaleEpsilon;
+            var xChanged = MathF.Abs(local.X - lastLocalScale.X) > ScaleEpsilon;
+            if (scaleYChangedLast ? yChanged : !xChanged && yChanged)
+            {
+                transform.LocalScale = new Vector3(MathF.Abs(local.Y));
+                scaleYChangedLast = true;
+            }
+            else if (xChanged)
+            {
+                transform.LocalScale = new Vector3(MathF.Abs(local.X));
+                scaleYChangedLast = false;
+            }
+            else
+            {
+                transform.LocalScale = lastLocalScale;
+            }
+
+            return;
+        }
+
+        var world = transform.LossyScale;
+        var depthChanged = MathF.Abs(world.Z - lastLossyScale.Z) > ScaleEpsilon;
+        var widthChanged = MathF.Abs(world.X - lastLossyScale.X) > ScaleEpsilon;
+        if (scaleYChangedLast ? depthChanged : !widthChanged && depthChanged)
+        {
+            transform.LocalScale = Flat(local.Z, world);
+            scaleYChangedLast = true;
+        }
+        else if (widthChanged)
+        {
+            transform.LocalScale = Flat(local.X, world);
+            scaleYChangedLast = false;
+        }
+        else
+        {
+            transform.LocalScale = Flat(local.Z, world);
+        }
+    }
+
+    private static Vector3 Flat(float r, Vector3 world)
+    {
+        if (world.X < 0) r = -r;
+        if (world.Y < 0) r = -r;
+        return new Vector3(r, 1, r);
+    }
+
+    private static bool IsLocalScaleMode(Transform transform)
+    {
+        if (transform.Parent is null) return true;
+        for (var parent = transform.Parent; parent is not null; parent = parent.Parent)
+        {
+            if (parent.SceneObject.GetComponent<BrivantaSpace>() is not null) return true;
+        }
+
+        return false;
+    }
+
+    /// <summary>Clears the exposure of the current batch (a new image starts a new one).</summary>
+    internal void ResetExposureStats()
+    {
+        m_nextSampleTime = 0;
+        m_shownSeconds = 0;
+        m_sampleCount = 0;
+        m_areaSamples.Clear();
+    }
+
+    /// <summary>Once per second of visible exposure: samples the screen coverage and, for a rotating space, reports and rotates.</summary>
+    private void CalculateVisible()
+    {
+        m_lastCamera = Camera.Current;
+        if (!AppInfo.IsPlaying || !HasAd) return;
+        var renderer = MeshRendererComponent;
+        if (renderer is null || !renderer.Enabled || m_lastCamera is null || IsCrossfading) return;
+        if (GameTime.Time < m_nextSampleTime || m_isLoading) return;
+
+        try
+        {
+            m_nextSampleTime = GameTime.Time + SampleInterval;
+            m_shownSeconds += 1;
+            m_sampleCount += 1;
+            var sample = (int)(GetScreenCoverage(m_lastCamera) * 10000);
+            AppendSample(sample);
+
+            var data = m_spaceResponse!.data!;
+            if (m_adSpaceData.RefreshType == AdRefreshType.Dynamic && m_shownSeconds >= data.assetDuration)
+            {
+                SdkLogger.LogInfo("again request", this);
+                ReportVisibleAreas(m_areaSamples);
+                AdAttributionReporter.Instance.ReportAttribution(data.attribution);
+                RequestAdSpaceData();
+                m_shownSeconds = 0;
+                m_sampleCount = 0;
+                m_areaSamples.Clear();
+            }
+        }
+        catch (Exception e)
+        {
+            // A fault while sampling or rotating takes the space out rather than the frame.
+            SceneObject.SetActive(false);
+            SdkLogger.LogWarning(e.Message, this);
+        }
+    }
+
+    private void AppendSample(int sample)
+    {
+        // A space that never rotates never reports its text; it stops growing at its cap.
+        if (m_adSpaceData.RefreshType == AdRefreshType.Static && m_areaSamples.Length >= AdSpaceLimits.MaxStaticSamplesLength) return;
+        if (m_sampleCount != 1) m_areaSamples.Append(',');
+        m_areaSamples.Append(sample);
+    }
+
+    /// <summary>Share of the screen that the renderer's projected bounding box covers, clamped to the screen.</summary>
+    internal float GetScreenCoverage(Camera camera)
+    {
+        var renderer = MeshRendererComponent;
+        if (renderer is null) return 0;
+        var bounds = renderer.Bounds;
+        var p1 = camera.WorldToScreenPoint(bounds.Center - bounds.Extents);
+        var p2 = camera.WorldToScreenPoint(bounds.Center + bounds.Extents);
+        float width = Screen.Width;
+        float height = Screen.Height;
+        if (width <= 0 || height <= 0) return 0;
+        p1.X = Math.Clamp(p1.X, 0, width);
+        p2.X = Math.Clamp(p2.X, 0, width);
+        p1.Y = Math.Clamp(p1.Y, 0, height);
+        p2.Y = Math.Clamp(p2.Y, 0, height);
+        var area = (int)((p2.X - p1.X) * (p2.Y - p1.Y));
+        return area / (width * height);
+    }
+
+    /// <summary>Sends one signed area report of <paramref name="stringBuilder"/>'s samples with the ad's own token.</summary>
+    private void ReportVisibleAreas(StringBuilder stringBuilder)
+    {
+        var data = m_spaceResponse?.data;
+        var core = BrivantaCore.Instance;
+        if (data is null || !core.IsInitialized) return;
+
+        var areaEvent = new AreaReportEvent
+        {
+            userDeviceId = DeviceInfoUtil.GetDeviceId(),
+            areas = stringBuilder.ToString(),
+            session = DateTime.Now.ToString(CultureInfo.CurrentCulture.DateTimeFormat.LongTimePattern, CultureInfo.CurrentCulture),
+        };
+        areaEvent.sign = core.GetReportSign(areaEvent.areas + areaEvent.session + areaEvent.userDeviceId, m_instanceId);
+        var request = new AreaReportRequest();
+        request.eventList.Add(areaEvent);
+        var headers = new Dictionary<string, string>
+        {
+            ["Content-Type"] = "application/json",
+            ["x-token"] = data.assetToken ?? "",
+        };
+        try
+        {
+            HttpRequestManager.Instance.DoPostRequest<ReportResponse>(core.GetReportUrl(), request, headers, OnReportResponse, OnReportFailure);
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            SdkLogger.LogInfo("brivanta report failure: " + e.Message, this);
+        }
+    }
+
+    private void OnReportResponse(ReportResponse? obj)
+    {
+        if (obj is null) SdkLogger.LogInfo("brivanta report failure");
+        else if (obj.code != 0) SdkLogger.LogInfo(string.Format(CultureInfo.InvariantCulture, "brivanta report failure，code:{0}", obj.code));
+    }
+
+    private void OnReportFailure(string? message)
+    {
+    }
+
+    /// <summary>Turns one press or tap on the quad in this frame into a visit to the ad's page.</summary>
+    private void DetectClick()
+    {
+        var data = m_spaceResponse?.data;
+        if (data is null || string.IsNullOrEmpty(data.assetPath) || string.IsNullOrEmpty(data.click)) return;
+        if (!m_adSpaceData.Interaction || !AppInfo.IsPlaying) return;
+        var renderer = MeshRendererComponent;
+        if (renderer is null || !renderer.Enabled || IsCrossfading || m_isLoading || m_lastCamera is null) return;
+
+        // A desktop reports a tap as a mouse press too: one press per frame is one click.
+        if (Input.GetMouseButtonDown(0))
+        {
+            RaycastClick(Input.MousePosition);
+        }
+        else if (Input.TouchCount > 0)
+        {
+            var touch = Input.GetTouch(0);
+            if (touch.Phase == TouchPhase.Began) RaycastClick(new Vector3(touch.Position.X, touch.Position.Y, 0));
+        }
+    }
+
+    private void RaycastClick(Vector3 inputPosition)
+    {
+        var camera = m_lastCamera;
+        if (!IsAlive(camera)) return;
+        var ray = camera.ScreenPointToRay(inputPosition);
+        if (!Physics.Raycast(ray, out var hit)) return;
+        var own = MeshColliderComponent;
+        if (own is not null && ReferenceEquals(hit.Collider, own)) OnClickAdSpace(m_spaceResponse!.data!);
+    }
+
+    private static void OnClickAdSpace(SpaceData clickData)
+    {
+        // The opener takes only absolute http and https addresses and refuses the rest with a warning.
+        AppInfo.OpenUrl(clickData.click);
+        AdAttributionReporter.Instance.ReportAttribution(clickData.attribution);
+    }
+}

@@ -1,0 +1,339 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Brivanta.Foundation;
+using Brivanta.Http;
+using Brivanta.Protocol;
+using Brivanta.SDK;
+using Engine;
+
+namespace Brivanta.AdSpace;
+
+/// <summary>
+/// The world-space ad space: shows an ad on a flat quad in the 3D scene, image material with a
+/// crossfade from the previous image or animated material frame by frame. This file holds its
+/// life, its ad request and the image material; the mesh, scale lock, exposure, report and
+/// click are in the exposure file, the animation in the animation file.
+/// </summary>
+[RunsWhenNotPlaying]
+[RequiresComponent(typeof(MeshRenderer), typeof(MeshFilter), typeof(MeshCollider))]
+public sealed partial class BrivantaSpace : ScriptComponent
+{
+    private const float SampleInterval = 1.0f;
+    private const float CrossfadeSpeed = 2f;
+
+    private static readonly int MainTexId = Shader.PropertyToId("_MainTex");
+    private static readonly int SecondTexId = Shader.PropertyToId("_SecondTex");
+    private static readonly int RatioId = Shader.PropertyToId("_Ratio");
+
+    /// <summary>The space's settings as placed in a scene.</summary>
+    [SavedField]
+    internal AdSpaceData m_adSpaceData = new();
+
+    private MeshRenderer? m_meshRenderer;
+    private MeshFilter? m_meshFilter;
+    private MeshCollider? m_meshCollider;
+
+    private Vector3 m_lastLossyScale;
+    private Vector3 m_lastLocalScale;
+    private bool m_scaleYChangedLast;
+
+    private Routine? m_crossfadeRoutine;
+    internal SpaceDataResponse? m_spaceResponse;
+    internal SpaceDataRequest? m_requestBody;
+    internal int m_instanceId;
+    internal bool m_isLoading;
+    internal List<WebpFrame>? m_webpFrames;
+    internal bool m_isPlayingWebp;
+
+    /// <summary>The downloaded image on "_MainTex"; it belongs to the space and is destroyed once replaced.</summary>
+    internal Texture2D? m_currentTexture;
+
+    /// <summary>The downloaded image a running crossfade brings in on "_SecondTex".</summary>
+    private Texture2D? m_incomingTexture;
+
+    private float m_nextSampleTime;
+    private float m_shownSeconds;
+    internal readonly StringBuilder m_areaSamples = new(1000);
+    internal int m_sampleCount;
+    private Camera? m_lastCamera;
+
+    /// <summary>The space's settings; set them before the space is enabled in play mode (the request body is made at creation).</summary>
+    public AdSpaceData AdSpaceData
+    {
+        get => m_adSpaceData;
+        set => m_adSpaceData = value ?? new AdSpaceData();
+    }
+
+    internal MeshRenderer? MeshRendererComponent => IsAlive(m_meshRenderer) ? m_meshRenderer : m_meshRenderer = GetComponent<MeshRenderer>();
+
+    internal MeshFilter? MeshFilterComponent => IsAlive(m_meshFilter) ? m_meshFilter : m_meshFilter = GetComponent<MeshFilter>();
+
+    internal MeshCollider? MeshColliderComponent => IsAlive(m_meshCollider) ? m_meshCollider : m_meshCollider = GetComponent<MeshCollider>();
+
+    internal bool IsCrossfading => m_crossfadeRoutine is { IsFinished: false };
+
+    private bool HasAd => m_spaceResponse?.data is { } data && !string.IsNullOrEmpty(data.assetPath);
+
+    protected override void OnCreate()
+    {
+        var filter = MeshFilterComponent;
+        if (filter is not null) filter.HideFlags |= HideFlags.HideInHierarchy | HideFlags.HideInInspector;
+        if (!AppInfo.IsPlaying) return;
+        Notifier.Register(this);
+        m_requestBody = m_adSpaceData.ToRequest();
+        m_instanceId = SceneObject.InstanceId;
+    }
+
+    protected override void OnEnable()
+    {
+        if (HasAd) return;
+        if (AppInfo.IsPlaying) RequestAdSpaceData();
+    }
+
+    protected override void OnFrame()
+    {
+        KeepScaleAndMesh();
+        DetectClick();
+    }
+
+    protected override void OnCameraRendered() => CalculateVisible();
+
+    protected override void OnDestroy()
+    {
+        if (!AppInfo.IsPlaying) return;
+        ReleaseMaterial();
+        // The space goes away, so nothing shows its image any more.
+        DestroyOwnedTexture(ref m_currentTexture);
+        Notifier.Unregister(this);
+    }
+
+    [NotifyEvent(SdkConstants.SdkInitSucceedEvent)]
+    private void OnSdkInitSucceed()
+    {
+        if (AppInfo.IsPlaying && !HasAd) RequestAdSpaceData();
+    }
+
+    private void RequestAdSpaceData()
+    {
+        var core = BrivantaCore.Instance;
+        if (!core.IsInitialized) return;
+        ReleaseMaterial();
+        m_isLoading = true;
+        try
+        {
+            HttpRequestManager.Instance.DoPostRequest<SpaceDataResponse>(core.GetSpaceDataUrl(), m_requestBody, core.GetAuthHeaders(),
+                OnReqSpaceDataSuccessCallback, OnReqSpaceDataFailureCallback);
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            m_isLoading = false;
+            SdkLogger.LogError("adspace request data failure. message : " + e.Message, this);
+        }
+    }
+
+    /// <summary>
+    /// Ends the animation and any crossfade and drops the animation frames. The image on
+    /// "_MainTex" stays (and stays alive) until the next image has faded in over it.
+    /// </summary>
+    private void ReleaseMaterial()
+    {
+        m_isPlayingWebp = false;
+        m_webpGeneration++;
+        if (m_webpFrames is not null)
+        {
+            var material = OwnMaterialOrNull();
+            foreach (var frame in m_webpFrames)
+            {
+                if (!IsAlive(frame.Texture)) continue;
+                // A slot that still holds a frame is emptied, so no frame draws a destroyed texture.
+                if (material is not null)
+                {
+                    if (ReferenceEquals(material.GetTexture(MainTexId), frame.Texture)) material.SetTexture(MainTexId, null);
+                    if (ReferenceEquals(material.GetTexture(SecondTexId), frame.Texture)) material.SetTexture(SecondTexId, null);
+                }
+
+                if (AppInfo.IsPlaying) Destroy(frame.Texture);
+                else DestroyImmediate(frame.Texture);
+            }
+
+            m_webpFrames = null;
+        }
+
+        StopCrossfade();
+    }
+
+    private void OnReqSpaceDataFailureCallback(string? message)
+    {
+        m_isLoading = false;
+        SdkLogger.LogError("adspace request data failure. message : " + message, this);
+    }
+
+    private void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
+    {
+        m_spaceResponse = obj;
+        if (obj is not null && obj.code != 0)
+        {
+            HideRendererUnlessPlaceholderKept();
+            m_isLoading = false;
+            SdkLogger.LogError(string.Format(CultureInfo.InvariantCulture, "adspace request data failure. coode: {0}, message: {1}", obj.code, obj.msg), this);
+            return;
+        }
+
+        if (!HasAd)
+        {
+            HideRendererUnlessPlaceholderKept();
+            m_isLoading = false;
+            return;
+        }
+
+        var url = BrivantaCore.Instance.GetAssetPrefix() + obj!.data!.assetPath;
+        try
+        {
+            switch (m_adSpaceData.AdType)
+            {
+                case AdSpaceType.Animation:
+                    HttpRequestManager.Instance.Download<byte[]>(url, DownloadWebpFinishedCallback, DownloadWebpFailCallback);
+                    MaterialOrNull()?.SetFloat(RatioId, 0f);
+                    break;
+                case AdSpaceType.Image:
+                    HttpRequestManager.Instance.Download<Texture2D>(url, DownloadTexture2DFinishedCallback, DownloadTexture2DFailCallback);
+                    break;
+                default:
+                    SetRendererEnabled(false);
+                    m_isLoading = false;
+                    break;
+            }
+        }
+        catch (Exception e) when (e is UriFormatException or ArgumentException)
+        {
+            m_isLoading = false;
+            SdkLogger.LogWarning(e.Message, this);
+        }
+    }
+
+    private void DownloadTexture2DFinishedCallback(Texture2D? texture2D)
+    {
+        if (!IsAlive(this))
+        {
+            // The answer came after the space went away: the texture has no one to show it.
+            DestroyImmediate(texture2D);
+            return;
+        }
+
+        if (texture2D is not null)
+        {
+            SetRendererEnabled(true);
+            ApplyRatioMesh();
+            ResetExposureStats();
+            var material = MaterialOrNull();
+            if (material is null)
+            {
+                DestroyImmediate(texture2D);
+            }
+            else if (material.GetTexture(MainTexId) is null)
+            {
+                material.SetTexture(MainTexId, texture2D);
+                material.SetTexture(SecondTexId, texture2D);
+                DestroyOwnedTexture(ref m_currentTexture);
+                m_currentTexture = texture2D;
+            }
+            else
+            {
+                StopCrossfade();
+                m_crossfadeRoutine = StartRoutine(PlayRatioTexAnim(texture2D));
+            }
+        }
+        else
+        {
+            HideRendererUnlessPlaceholderKept();
+        }
+
+        m_isLoading = false;
+    }
+
+    private void DownloadTexture2DFailCallback(string? message)
+    {
+        m_isLoading = false;
+        SdkLogger.LogWarning(message, this);
+    }
+
+    private void DownloadWebpFailCallback(string? message)
+    {
+        m_isLoading = false;
+        SdkLogger.LogWarning(message, this);
+    }
+
+    /// <summary>Fades the new image in over the shown one on "_SecondTex", then makes it the shown one.</summary>
+    private IEnumerator PlayRatioTexAnim(Texture2D texture2D)
+    {
+        var material = MaterialOrNull();
+        if (material is null)
+        {
+            DestroyImmediate(texture2D);
+            yield break;
+        }
+
+        m_incomingTexture = texture2D;
+        material.SetTexture(SecondTexId, texture2D);
+        var progress = 0f;
+        while (progress < 1f)
+        {
+            material.SetFloat(RatioId, progress);
+            yield return null;
+            progress += GameTime.DeltaTime * CrossfadeSpeed;
+        }
+
+        material.SetTexture(MainTexId, texture2D);
+        material.SetFloat(RatioId, 0f);
+        m_incomingTexture = null;
+        m_crossfadeRoutine = null;
+        // The old image is off both slots only now, so it is destroyed only now.
+        DestroyOwnedTexture(ref m_currentTexture);
+        m_currentTexture = texture2D;
+    }
+
+    /// <summary>Stops a running crossfade: the shown image stays, the one fading in is dropped.</summary>
+    private void StopCrossfade()
+    {
+        if (m_crossfadeRoutine is not null)
+        {
+            StopRoutine(m_crossfadeRoutine);
+            m_crossfadeRoutine = null;
+        }
+
+        if (m_incomingTexture is null) return;
+        var material = OwnMaterialOrNull();
+        if (material is not null)
+        {
+            material.SetTexture(SecondTexId, material.GetTexture(MainTexId));
+            material.SetFloat(RatioId, 0f);
+        }
+
+        DestroyOwnedTexture(ref m_incomingTexture);
+    }
+
+    private static void DestroyOwnedTexture(ref Texture2D? texture)
+    {
+        if (IsAlive(texture)) DestroyImmediate(texture);
+        texture = null;
+    }
+
+    private void HideRendererUnlessPlaceholderKept()
+    {
+        if (!m_adSpaceData.PlaceHolderVisibleDuringPlay) SetRendererEnabled(false);
+    }
+
+    private void SetRendererEnabled(bool enabled)
+    {
+        var renderer = MeshRendererComponent;
+        if (renderer is not null) renderer.Enabled = enabled;
+    }
+
+    /// <summary>The renderer's own material (made on first use), or null without a renderer.</summary>
+    private Material? MaterialOrNull() => MeshRendererComponent?.Material;
+
+    /// <summary>The renderer's material without making a copy of the asset when none was made yet.</summary>
+    private Material? OwnMaterialOrNull() => MeshRendererComponent?.SharedMaterial;
+}
