@@ -51,6 +51,15 @@ public unsafe class WebpDecodeBenchmarks
         return lastTimestamp;
     }
 
+    /// <summary>The ad space's path: decode, then one engine texture per frame.</summary>
+    [Benchmark]
+    public int DecodeToTextures()
+    {
+        var frames = Brivanta.AdSpace.BrivantaSpace.DecodeWebpFrames(_file);
+        foreach (var frame in frames) Engine.EngineObject.DestroyImmediate(frame.Texture);
+        return frames.Count;
+    }
+
     [Benchmark]
     public int DecodeIntoNewResult()
     {

@@ -295,6 +295,8 @@ public sealed class WebRequest : IDisposable
 
                 if (read == 0)
                 {
+                    // The end of the body took a slot but delivers nothing: hand the slot back,
+                    // or the wait for every slot below never ends.
                     ArrayPool<byte>.Shared.Return(chunk);
                     gate.Slots.Release();
                     break;

@@ -14,7 +14,12 @@ public sealed partial class BrivantaSpace
     // newer routine (or a release of the frames) ends an older one at its next step.
     private int m_webpGeneration;
 
-    private void DownloadWebpFinishedCallback(byte[]? webpData)
+    // Decoded canvases are copied into textures at once, so one set of frame buffers serves every
+    // decode (main thread only); a set above this size is let go rather than kept for the process.
+    private const long KeptScratchBytes = 16L * 1024 * 1024;
+    private static DecodedAnimation? s_decodeScratch;
+
+    internal void DownloadWebpFinishedCallback(byte[]? webpData)
     {
         if (webpData is null || !IsAlive(this))
         {
@@ -34,12 +39,15 @@ public sealed partial class BrivantaSpace
     internal static List<WebpFrame> DecodeWebpFrames(byte[] bytes)
     {
         var frames = new List<WebpFrame>();
-        var decoded = AnimatedWebpDecoder.TryDecode(bytes, AdSpaceLimits.MaxAnimationBytes, out var animation, out var error);
+        var animation = s_decodeScratch ?? new DecodedAnimation();
+        s_decodeScratch = null;
+        var decoded = AnimatedWebpDecoder.TryDecodeInto(bytes, AdSpaceLimits.MaxAnimationBytes, animation, out var error);
         SdkLogger.LogInfo(string.Format(CultureInfo.InvariantCulture, "webp帧数: {0} 长和宽: {1}/{2}",
             animation.Frames.Count, animation.Height, animation.Width));
         if (!decoded)
         {
             SdkLogger.LogError("webp decoding failed: " + error);
+            s_decodeScratch = animation;
             return frames;
         }
 
@@ -52,11 +60,12 @@ public sealed partial class BrivantaSpace
             frames.Add(new WebpFrame(texture, frame.EndTimeMs));
         }
 
+        if ((long)animation.Width * animation.Height * 4 * animation.Frames.Count <= KeptScratchBytes) s_decodeScratch = animation;
         return frames;
     }
 
     /// <summary>Starts playing the decoded frames in a loop; the first frame goes on the material before this returns.</summary>
-    private void WebpPlay()
+    internal void WebpPlay()
     {
         m_webpGeneration++;
         StartRoutine(PlayWebpFrames(m_webpGeneration));

@@ -160,7 +160,7 @@ public sealed partial class BrivantaSpace
     }
 
     /// <summary>Once per second of visible exposure: samples the screen coverage and, for a rotating space, reports and rotates.</summary>
-    private void CalculateVisible()
+    internal void CalculateVisible()
     {
         m_lastCamera = Camera.Current;
         if (!AppInfo.IsPlaying || !HasAd) return;

@@ -53,7 +53,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
     /// <summary>The downloaded image a running crossfade brings in on "_SecondTex".</summary>
     private Texture2D? m_incomingTexture;
 
-    private float m_nextSampleTime;
+    internal float m_nextSampleTime;
     private float m_shownSeconds;
     internal readonly StringBuilder m_areaSamples = new(1000);
     internal int m_sampleCount;
@@ -170,7 +170,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
         SdkLogger.LogError("adspace request data failure. message : " + message, this);
     }
 
-    private void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
+    internal void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
     {
         m_spaceResponse = obj;
         if (obj is not null && obj.code != 0)
@@ -213,7 +213,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
         }
     }
 
-    private void DownloadTexture2DFinishedCallback(Texture2D? texture2D)
+    internal void DownloadTexture2DFinishedCallback(Texture2D? texture2D)
     {
         if (!IsAlive(this))
         {

@@ -1,0 +1,85 @@
+using System.Reflection;
+using Brivanta.AdSpace;
+using Engine;
+using Platform.Tests.Webp;
+
+namespace AdSdk.Tests.Core;
+
+public sealed class BrivantaSpaceAnimationTests
+{
+    private static readonly int MainTex = Shader.PropertyToId("_MainTex");
+
+    private static byte[] ThreeFrames() => WebpFixture.Encode(2, 2, 0,
+        new FixtureFrame((_, y) => y == 0 ? ((byte)255, (byte)0, (byte)0, (byte)255) : ((byte)0, (byte)0, (byte)255, (byte)255), 100),
+        WebpFixture.Solid((0, 255, 0, 255), 100),
+        WebpFixture.Solid((255, 255, 255, 255), 100));
+
+    [Fact]
+    public void Frames_carry_their_end_times_with_row_zero_at_the_bottom()
+    {
+        using var world = SdkWorld.Offline();
+        var frames = BrivantaSpace.DecodeWebpFrames(ThreeFrames());
+        Assert.Equal([100, 200, 300], frames.Select(f => f.EndTimeMs));
+        Assert.All(frames, f => Assert.False(f.Texture.IsReadable));
+        var pixels = (byte[])typeof(Texture2D).GetProperty("PixelData", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(frames[0].Texture)!;
+        Assert.Equal(new byte[] { 0, 0, 255, 255 }, pixels[..4]); // bottom row: blue
+        Assert.Equal(new byte[] { 255, 0, 0, 255 }, pixels[^4..]); // top row: red
+        Assert.Contains(world.Logs, e => e.Message == "Brivanta - webp帧数: 3 长和宽: 2/2");
+    }
+
+    [Fact]
+    public void Playback_loops_showing_each_frame_for_its_duration()
+    {
+        using var world = SdkWorld.Offline();
+        var space = world.AddSpace(new AdSpaceData { AdType = AdSpaceType.Animation });
+        space.m_isLoading = true;
+        space.DownloadWebpFinishedCallback(ThreeFrames());
+        Assert.False(space.m_isLoading);
+        Assert.True(space.m_isPlayingWebp);
+        var material = space.GetComponent<MeshRenderer>()!.Material;
+        var frames = space.m_webpFrames!;
+
+        var shown = new List<int>();
+        for (var i = 0; i < 24; i++)
+        {
+            shown.Add(frames.FindIndex(f => ReferenceEquals(f.Texture, material.GetTexture(MainTex))));
+            world.Host.Step(1f / 30f);
+        }
+
+        // 100 ms at 1/30 s a frame is three or four frames; then the next, and back to the first.
+        var runs = new List<(int Frame, int Length)>();
+        foreach (var f in shown)
+        {
+            if (runs.Count > 0 && runs[^1].Frame == f) runs[^1] = (f, runs[^1].Length + 1);
+            else runs.Add((f, 1));
+        }
+
+        Assert.Equal([0, 1, 2, 0, 1, 2], runs.Take(6).Select(r => r.Frame));
+        Assert.All(runs.Take(5), r => Assert.InRange(r.Length, 3, 4));
+
+        // A newer playback ends the older one; clearing the flag ends the routine on the next frame.
+        space.WebpPlay();
+        world.Host.Step();
+        Assert.True(space.m_isPlayingWebp);
+        space.m_isPlayingWebp = false;
+        world.Host.Step(2);
+        Assert.False(space.m_isPlayingWebp);
+    }
+
+    [Fact]
+    public void Garbage_or_oversized_animations_give_no_frames_and_end_loading()
+    {
+        using var world = SdkWorld.Offline();
+        var space = world.AddSpace(new AdSpaceData { AdType = AdSpaceType.Animation });
+        space.m_isLoading = true;
+        space.DownloadWebpFinishedCallback([1, 2, 3, 4, 5]);
+        Assert.Empty(space.m_webpFrames!);
+        Assert.False(space.m_isLoading);
+        Assert.False(space.m_isPlayingWebp);
+        Assert.Contains(world.Logs, e => e.Message == "Brivanta - webp帧数: 0 长和宽: 0/0");
+
+        AdSpaceLimits.MaxAnimationBytes = 2 * 2 * 4 * 2; // two frames' worth
+        Assert.Empty(BrivantaSpace.DecodeWebpFrames(ThreeFrames()));
+        Assert.Contains(world.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("limit"));
+    }
+}
