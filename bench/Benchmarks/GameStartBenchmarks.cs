@@ -10,8 +10,9 @@ namespace Benchmarks;
 /// The real game, from process start to the main scene's first frame in the window, with the local
 /// services started in its own process: a cold start (fresh private data: first-run copy, content
 /// and ad material downloaded) and a warm one (everything cached). Runs the Release build of
-/// src/Game on the session's display or an Xvfb it starts. After the runs it prints the frame
-/// rates the main scene logged under the software renderer.
+/// src/Game on the session's display or an Xvfb it starts; each run is ended once its main
+/// scene is up. The setup run goes on for some seconds and prints the frame rates the main
+/// scene logged under the software renderer.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
 public class GameStartBenchmarks
@@ -24,6 +25,7 @@ public class GameStartBenchmarks
     private string _root = "";
     private string _data = "";
     private readonly List<double> _frameRates = new();
+    private Process? _running;
 
     [Params("cold", "warm")]
     public string Cache { get; set; } = "warm";
@@ -37,7 +39,14 @@ public class GameStartBenchmarks
         if (!File.Exists(_game)) throw new InvalidOperationException($"build the game first: dotnet build src/Game -c Release ({_game} is missing)");
         _root = Path.Combine(Path.GetTempPath(), "game-start-bench", Guid.NewGuid().ToString("N"));
         _data = Path.Combine(_root, "data");
-        RunGame(seconds: 4); // fills the caches for the warm runs
+        // Fills the caches for the warm runs and samples the main scene's frame rate.
+        using (var setup = StartGame(seconds: 8, out var ready))
+        {
+            if (!ready.Wait(TimeSpan.FromSeconds(40))) throw new InvalidOperationException("the game did not reach the main scene");
+            setup.WaitForExit(TimeSpan.FromSeconds(40));
+        }
+
+        Console.WriteLine($"// main scene frame rate: min {_frameRates.Min():F1}, mean {_frameRates.Average():F1}, max {_frameRates.Max():F1} frames per second over {_frameRates.Count} samples");
     }
 
     [IterationSetup]
@@ -46,20 +55,31 @@ public class GameStartBenchmarks
         if (Cache == "cold" && Directory.Exists(_data)) Directory.Delete(_data, recursive: true);
     }
 
-    /// <summary>Start to main scene; the run then goes on a few seconds so the frame rate is sampled.</summary>
     [Benchmark]
-    public TimeSpan StartToMainScene() => RunGame(seconds: 5);
+    public void StartToMainScene()
+    {
+        _running = StartGame(seconds: 30, out var ready);
+        if (!ready.Wait(TimeSpan.FromSeconds(40))) throw new InvalidOperationException("the game did not reach the main scene");
+    }
+
+    [IterationCleanup]
+    public void EndRun()
+    {
+        if (_running is null) return;
+        _running.Kill(entireProcessTree: true);
+        _running.WaitForExit();
+        _running.Dispose();
+        _running = null;
+    }
 
     [GlobalCleanup]
     public void Cleanup()
     {
-        if (_frameRates.Count > 0)
-            Console.WriteLine($"// main scene frame rate ({Cache}): min {_frameRates.Min():F1}, mean {_frameRates.Average():F1}, max {_frameRates.Max():F1} frames per second over {_frameRates.Count} samples");
         _display.Dispose();
         if (Directory.Exists(_root)) Directory.Delete(_root, recursive: true);
     }
 
-    private TimeSpan RunGame(double seconds)
+    private Process StartGame(double seconds, out ManualResetEventSlim ready)
     {
         var start = new ProcessStartInfo("dotnet", [_game, "--seconds", seconds.ToString(CultureInfo.InvariantCulture)])
         {
@@ -69,13 +89,12 @@ public class GameStartBenchmarks
         start.Environment["DISPLAY"] = _display.Display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["BRIVANTA_App__PersistentDataPath"] = _data;
-        var clock = Stopwatch.StartNew();
-        TimeSpan? ready = null;
-        using var process = new Process { StartInfo = start };
+        var signal = new ManualResetEventSlim();
+        var process = new Process { StartInfo = start };
         process.OutputDataReceived += (_, e) =>
         {
             if (e.Data is null) return;
-            if (ready is null && e.Data.StartsWith(MainSceneReady, StringComparison.Ordinal)) ready = clock.Elapsed;
+            if (e.Data.StartsWith(MainSceneReady, StringComparison.Ordinal)) signal.Set();
             if (e.Data.StartsWith(FramesPerSecond, StringComparison.Ordinal))
                 lock (_frameRates) _frameRates.Add(double.Parse(e.Data[FramesPerSecond.Length..], CultureInfo.InvariantCulture));
         };
@@ -83,9 +102,8 @@ public class GameStartBenchmarks
         process.Start();
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(seconds + 40))) process.Kill(entireProcessTree: true);
-        process.WaitForExit();
-        return ready ?? throw new InvalidOperationException("the game did not reach the main scene");
+        ready = signal;
+        return process;
     }
 
     private static string RepoRoot()
