@@ -53,6 +53,15 @@ public sealed class FaultSwitchTests(SandboxFixture fixture) : IClassFixture<San
     }
 
     [Fact]
+    public async Task Truncation_keeps_to_the_services_the_switches_are_limited_to()
+    {
+        var whole = await fixture.Client.GetByteArrayAsync(MaterialUrl);
+        fixture.Sandbox.Faults.TruncatedMaterial = true;
+        fixture.Sandbox.Faults.Services = SandboxService.Content;
+        Assert.Equal(whole, await fixture.Client.GetByteArrayAsync(MaterialUrl));
+    }
+
+    [Fact]
     public async Task Connection_reset_switch_drops_the_connection_and_is_still_recorded()
     {
         fixture.Sandbox.Faults.ConnectionReset = true;

@@ -161,6 +161,8 @@ internal sealed class SceneValueReader
         }
 
         var fields = SavedFields.For(type);
+        if (value.ValueKind == JsonValueKind.Array && type.IsValueType && fields.InOrder.Count == 0)
+            return ConstructFromArray(type, value);
         if (value.ValueKind == JsonValueKind.Array && type.IsValueType)
         {
             var ordered = fields.InOrder;
@@ -183,6 +185,32 @@ internal sealed class SceneValueReader
         }
 
         return instance;
+    }
+
+    /// <summary>
+    /// A value type that keeps its state behind a constructor (a colour, a rectangle) is made from a
+    /// list through its public constructor of that many parameters; parameters left out take their defaults.
+    /// </summary>
+    private object ConstructFromArray(Type type, JsonElement value)
+    {
+        var count = value.GetArrayLength();
+        foreach (var constructor in type.GetConstructors())
+        {
+            var parameters = constructor.GetParameters();
+            if (parameters.Length < count || parameters.Skip(count).Any(p => !p.HasDefaultValue)) continue;
+            var arguments = new object?[parameters.Length];
+            var i = 0;
+            foreach (var item in value.EnumerateArray())
+            {
+                arguments[i] = Read(parameters[i].ParameterType, item);
+                i++;
+            }
+
+            for (; i < parameters.Length; i++) arguments[i] = parameters[i].DefaultValue;
+            return constructor.Invoke(arguments);
+        }
+
+        throw new SceneValueException($"{type.Name} cannot be made from a list of {count} values");
     }
 
     internal static string? IdOf(JsonElement id) =>

@@ -78,6 +78,26 @@ public sealed class SceneLoadingTests
     }
 
     [Fact]
+    public void Values_kept_behind_a_constructor_are_made_from_lists_with_defaults_for_the_rest()
+    {
+        using var host = HeadlessHost.Create();
+        Scenes.Register("Colours", """
+        { "objects": [ { "id": 1, "name": "Panel", "components": [
+            { "id": 2, "type": "Engine.RectTransform" },
+            { "id": 3, "type": "Engine.Image", "fields": { "Color": [0.25, 0.5, 1] } },
+            { "id": 4, "type": "Engine.Camera", "fields": { "Rect": [0, 0, 0.5, 1], "BackgroundColor": [1, 0, 0, 0.5] } },
+            { "id": 5, "type": "Engine.Slider", "fields": { "FillColor": [1, 2, 3, 4, 5] } } ] } ] }
+        """);
+
+        var panel = Assert.Single(Scenes.Load("Colours")!.GetRootObjects());
+
+        Assert.Equal(new Color(0.25f, 0.5f, 1f, 1f), panel.GetComponent<Image>()!.Color);
+        Assert.Equal(new Rect(0, 0, 0.5f, 1), panel.GetComponent<Camera>()!.Rect);
+        Assert.Equal(new Color(1, 0, 0, 0.5f), panel.GetComponent<Camera>()!.BackgroundColor);
+        Assert.True(host.Capture.Contains(LogLevel.Warning, "cannot be made from a list of 5 values"));
+    }
+
+    [Fact]
     public void Every_creation_callback_of_a_scene_runs_before_any_first_frame()
     {
         using var host = HeadlessHost.Create();

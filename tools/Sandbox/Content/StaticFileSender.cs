@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.StaticFiles;
 using Sandbox.Faults;
+using Sandbox.Hosting;
 
 namespace Sandbox.Content;
 
@@ -23,7 +24,8 @@ internal sealed class StaticFileSender(FaultSwitches faults)
         response.ContentType = _types.TryGetContentType(fullPath, out var type) ? type : "application/octet-stream";
         await using var file = new FileStream(fullPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16, useAsync: true);
         var length = file.Length;
-        if (faults.TruncatedMaterial)
+        // Like every fault, truncation keeps to the services the switches are limited to.
+        if (faults.TruncatedMaterial && faults.AppliesTo(SandboxPaths.Classify(context.Request.Path.Value ?? "")))
             length /= 2;
         response.ContentLength = length;
         if (HttpMethods.IsHead(context.Request.Method))

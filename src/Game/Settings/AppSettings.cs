@@ -1,0 +1,12 @@
+namespace Game.Settings;
+
+/// <summary>The application's identity and its private data folder.</summary>
+public sealed class AppSettings
+{
+    public string CompanyName { get; set; } = "Brivanta";
+
+    public string ProductName { get; set; } = "BrivantaGame";
+
+    /// <summary>The private data folder (caches, preferences); empty takes the user's data folder.</summary>
+    public string PersistentDataPath { get; set; } = "";
+}

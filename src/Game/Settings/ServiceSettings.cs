@@ -1,0 +1,22 @@
+namespace Game.Settings;
+
+/// <summary>
+/// Where the services the game talks to are. An empty address means the local sandbox, which the
+/// game then starts in its own process on loopback; fill all three to run against other servers.
+/// </summary>
+public sealed class ServiceSettings
+{
+    /// <summary>The content-delivery address (the folder holding catalog.json).</summary>
+    public string ContentUrl { get; set; } = "";
+
+    /// <summary>The ad service's authentication endpoint (enciphered at start for the SDK).</summary>
+    public string AdAuthUrl { get; set; } = "";
+
+    /// <summary>The game backend's base address.</summary>
+    public string BackendUrl { get; set; } = "";
+
+    /// <summary>The local sandbox's settings file, beside the game unless a path is given.</summary>
+    public string SandboxSettingsFile { get; set; } = "sandbox.settings.json";
+
+    public bool NeedsLocalSandbox => ContentUrl.Length == 0 || AdAuthUrl.Length == 0 || BackendUrl.Length == 0;
+}

@@ -1,0 +1,225 @@
+using System.Numerics;
+using System.Security.Cryptography;
+using Engine;
+using Engine.Desktop.Tests;
+using EndToEnd.Tests.Support;
+using Platform.Content;
+using Sandbox.Hosting;
+using Xunit.Abstractions;
+
+namespace EndToEnd.Tests;
+
+/// <summary>The real game in a window on a virtual display, against a sandbox this test starts.</summary>
+public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
+{
+    /// <summary>The clickable 1:1 poster of the main scene and the camera's start, as the scene document places them.</summary>
+    private static readonly Vector3 PosterCentre = new(-3f, 1.7f, 5f);
+    private static readonly Vector3 CameraStart = new(0f, 1.6f, -4f);
+    private static readonly int[] ScenePlacements = [1001, 1002, 1003, 1004, 1006];
+    private static readonly int[] StaticPlacements = [1001, 1004];
+
+    private readonly VirtualDisplay _display;
+    private readonly ITestOutputHelper _output;
+
+    public GameEndToEndTests(VirtualDisplay display, ITestOutputHelper output)
+    {
+        _display = display;
+        _output = output;
+    }
+
+    private bool NoDisplay()
+    {
+        if (_display.Display is not null) return false;
+        // xunit 2 has no run-time skip; the reason goes to the test output.
+        _output.WriteLine("SKIPPED: " + _display.Problem);
+        return true;
+    }
+
+    private GameRun Run(string data, RunningSandbox sandbox, double seconds, string? screenshot = null, string? contentUrl = null)
+    {
+        var run = GameLauncher.Run(_display.Display!, data, sandbox, seconds, screenshot, contentUrl);
+        _output.WriteLine(run.Output);
+        Assert.False(run.TimedOut, "the game did not end by itself");
+        return run;
+    }
+
+    [Fact]
+    public async Task A_cold_start_reaches_the_main_scene_with_ads_and_a_warm_start_downloads_nothing()
+    {
+        if (NoDisplay()) return;
+        using var temp = new TempFolder();
+        var data = temp.Sub("data");
+
+        await using (var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions()))
+        {
+            // Long enough for the animated space's duration to run out: its area report and monitoring links follow.
+            var cold = Run(data, sandbox, 10);
+            Assert.Equal(0, cold.ExitCode);
+            Assert.True(cold.ReachedMainScene);
+            Assert.DoesNotContain(cold.Problems, l => l.Contains("signature", StringComparison.Ordinal));
+
+            var log = sandbox.Requests;
+            Assert.Single(log.Requests("/api/v1/ad/auth"));
+            var spaceRequests = log.Requests("/api/v1/ad/space_data");
+            var placements = spaceRequests.Select(r => PlacementOf(r.BodyText)).ToList();
+            Assert.Equal(ScenePlacements, placements.Distinct().Order());
+            foreach (var placement in StaticPlacements) Assert.Single(placements, placement);
+            Assert.Equal(ScenePlacements, placements.Take(ScenePlacements.Length).Order());
+
+            var materials = log.Requests("/material/");
+            Assert.NotEmpty(materials);
+            Assert.All(materials, m => Assert.Equal(200, m.StatusCode));
+            Assert.Equal(materials.Count, materials.Select(m => m.Path).Distinct().Count());
+
+            var reports = log.AreaReports();
+            Assert.NotEmpty(reports);
+            Assert.All(reports, r => Assert.True(r.SignatureValid, $"area report of {r.AssetToken} has a signature that does not verify"));
+
+            var hits = log.MonitorHits();
+            Assert.NotEmpty(hits);
+            Assert.All(hits, h => Assert.DoesNotContain("__", h.PathAndQuery));
+            Assert.Contains(hits, h => h.Query.Contains("os=", StringComparison.Ordinal));
+
+            Assert.Contains(log.Requests("/content/"), r => r.Path.EndsWith(".bytes", StringComparison.Ordinal));
+        }
+
+        // The same private data against a fresh sandbox (which hands out the same first ads): all from the caches.
+        await using (var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions()))
+        {
+            var shot = temp.Sub("warm.png");
+            var warm = Run(data, sandbox, 4, shot);
+            Assert.Equal(0, warm.ExitCode);
+            Assert.True(warm.ReachedMainScene);
+            Assert.Empty(sandbox.Requests.Requests("/material/"));
+            Assert.All(sandbox.Requests.Requests("/content/"), r => Assert.EndsWith("/" + ContentCatalog.FileName, r.Path));
+            Assert.Equal(ScenePlacements.Length, sandbox.Requests.Requests("/api/v1/ad/space_data").Count);
+
+            AssertPosterShowsAdPixels(shot);
+        }
+    }
+
+    /// <summary>The sample material of the 1:1 placement is red stripes; the scenery around it has no red.</summary>
+    private static void AssertPosterShowsAdPixels(string path)
+    {
+        var shot = new Texture2D(1, 1);
+        Assert.True(shot.LoadImage(File.ReadAllBytes(path)));
+        var (x, y) = ProjectFromStart(PosterCentre, shot.Width, shot.Height);
+        int red = 0, total = 0;
+        for (var dy = -20; dy <= 20; dy += 4)
+        for (var dx = -20; dx <= 20; dx += 4)
+        {
+            var c = shot.GetPixel(x + dx, y + dy);
+            total++;
+            if (c.R > c.G + 60 && c.R > c.B + 60) red++;
+        }
+
+        Assert.True(red * 10 >= total * 8, $"only {red} of {total} pixels around the poster at ({x}, {y}) show the ad");
+        var (sideX, sideY) = ProjectFromStart(new Vector3(0f, 0.3f, 5f), shot.Width, shot.Height);
+        var floor = shot.GetPixel(sideX, sideY);
+        Assert.False(floor.R > floor.G + 60, $"the floor at ({sideX}, {sideY}) looks like an ad: {floor}");
+    }
+
+    /// <summary>Screen pixel (origin bottom-left) of a world point seen by the start camera (60 degrees vertical field of view, looking along +Z).</summary>
+    private static (int X, int Y) ProjectFromStart(Vector3 world, int width, int height)
+    {
+        var focal = height / 2f / MathF.Tan(MathF.PI / 6f);
+        var d = world - CameraStart;
+        return ((int)MathF.Round(width / 2f + d.X / d.Z * focal), (int)MathF.Round(height / 2f + d.Y / d.Z * focal));
+    }
+
+    private static int PlacementOf(string body)
+    {
+        using var json = System.Text.Json.JsonDocument.Parse(body);
+        return json.RootElement.GetProperty("placementId").GetInt32();
+    }
+
+    public static TheoryData<string> AdServiceFaults => new() { "serverError", "emptyOk", "malformedJson", "truncatedMaterial", "connectionReset", "delay" };
+
+    [Theory]
+    [MemberData(nameof(AdServiceFaults))]
+    public async Task With_the_ad_service_failing_the_game_still_reaches_the_main_scene_keeps_running_and_logs_it(string fault)
+    {
+        if (NoDisplay()) return;
+        using var temp = new TempFolder();
+        await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
+        sandbox.Faults.Services = SandboxService.AdService | SandboxService.Material;
+        switch (fault)
+        {
+            case "serverError": sandbox.Faults.ServerError = true; break;
+            case "emptyOk": sandbox.Faults.EmptyOk = true; break;
+            case "malformedJson": sandbox.Faults.MalformedJson = true; break;
+            case "truncatedMaterial": sandbox.Faults.TruncatedMaterial = true; break;
+            case "connectionReset": sandbox.Faults.ConnectionReset = true; break;
+            case "delay": sandbox.Faults.DelayMilliseconds = 8000; break;
+        }
+
+        var run = Run(temp.Sub("data"), sandbox, 5);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ReachedMainScene);
+        Assert.NotEmpty(run.FrameRates);
+        Assert.Contains(run.Lines, l => l.StartsWith(GameRun.Ended, StringComparison.Ordinal));
+        Assert.NotEmpty(sandbox.Requests.Requests("/api/v1/ad/"));
+        if (fault != "delay") Assert.Contains(run.Problems, l => l.Contains("Brivanta", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public async Task A_tampered_gameplay_module_in_the_content_is_refused()
+    {
+        if (NoDisplay()) return;
+        using var temp = new TempFolder();
+        var content = temp.Sub("cdn");
+        CopyFolder(GameLauncher.ContentFolder, content);
+        TamperGameplayModule(content);
+        await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions(content));
+
+        var run = Run(temp.Sub("data"), sandbox, 4);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.False(run.ReachedMainScene);
+        Assert.Contains(run.Problems, l => l.Contains("'Gameplay.dll.bytes' failed its signature check", StringComparison.Ordinal));
+        Assert.Empty(sandbox.Requests.Requests("/api/v1/ad/"));
+    }
+
+    [Fact]
+    public async Task The_content_served_by_a_plain_static_web_server_loads_the_same_way()
+    {
+        if (NoDisplay()) return;
+        using var temp = new TempFolder();
+        using var server = new StaticFileServer(GameLauncher.ContentFolder);
+        await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
+
+        var run = Run(temp.Sub("data"), sandbox, 4, contentUrl: server.BaseUrl);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.True(run.ReachedMainScene);
+        Assert.True(server.Hits >= 3, $"the static server answered only {server.Hits} requests");
+        Assert.Empty(sandbox.Requests.Requests("/content/"));
+    }
+
+    /// <summary>Changes one byte of the enciphered module and updates the catalogue to match, as someone holding the content server could.</summary>
+    private static void TamperGameplayModule(string content)
+    {
+        var catalogPath = Path.Combine(content, ContentCatalog.FileName);
+        Assert.True(ContentCatalog.TryParse(File.ReadAllBytes(catalogPath), out var catalog, out var error), error);
+        var asset = catalog.Assets["Gameplay.dll.bytes"];
+        var file = catalog.Groups[asset.Group].Find(asset.File)!;
+        var path = Path.Combine(content, asset.Group, asset.File);
+        var bytes = File.ReadAllBytes(path);
+        bytes[bytes.Length / 2] ^= 0x5a;
+        File.WriteAllBytes(path, bytes);
+        file.Sha256 = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        catalog.Version += "-tampered";
+        File.WriteAllBytes(catalogPath, catalog.ToJson());
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        foreach (var source in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, source));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(source, target);
+        }
+    }
+}

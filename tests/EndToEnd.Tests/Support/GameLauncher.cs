@@ -1,0 +1,57 @@
+using System.Diagnostics;
+using System.Globalization;
+using Sandbox.Hosting;
+
+namespace EndToEnd.Tests.Support;
+
+/// <summary>
+/// Runs the built game in a child process (one window per process) on a virtual display, against
+/// services the test started, with a private data folder of the test's choosing.
+/// </summary>
+public static class GameLauncher
+{
+    /// <summary>The game's output folder: .../tests/EndToEnd.Tests/bin/cfg/tfm -> .../src/Game/bin/cfg/tfm.</summary>
+    public static string GameFolder
+    {
+        get
+        {
+            var here = Path.GetDirectoryName(typeof(GameLauncher).Assembly.Location)!;
+            var framework = Path.GetFileName(here);
+            var configuration = Path.GetFileName(Path.GetDirectoryName(here)!);
+            return Path.GetFullPath(Path.Combine(here, "..", "..", "..", "..", "..", "src", "Game", "bin", configuration, framework));
+        }
+    }
+
+    /// <summary>The content build's output that the game ships.</summary>
+    public static string ContentFolder => Path.Combine(GameFolder, "cdn");
+
+    public static SandboxOptions SandboxOptions(string? contentRoot = null) => new()
+    {
+        ContentRoot = contentRoot ?? ContentFolder,
+        ReportIntervalSeconds = 2,
+    };
+
+    public static GameRun Run(string display, string dataFolder, RunningSandbox sandbox, double seconds,
+        string? screenshot = null, string? contentUrl = null)
+    {
+        var game = Path.Combine(GameFolder, "Game.dll");
+        Assert.True(File.Exists(game), $"the game is not built at {game}");
+        var args = new List<string> { game, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) };
+        if (screenshot is not null) args.AddRange(["--screenshot", screenshot]);
+        var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        start.Environment["DISPLAY"] = display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["BRIVANTA_App__PersistentDataPath"] = dataFolder;
+        start.Environment["BRIVANTA_Services__ContentUrl"] = contentUrl ?? sandbox.ContentBaseUrl.ToString().TrimEnd('/');
+        start.Environment["BRIVANTA_Services__AdAuthUrl"] = sandbox.AdAuthUrl.ToString();
+        start.Environment["BRIVANTA_Services__BackendUrl"] = sandbox.BackendBaseUrl.ToString();
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var limit = TimeSpan.FromSeconds(seconds + 40);
+        var timedOut = !process.WaitForExit(limit);
+        if (timedOut) process.Kill(entireProcessTree: true);
+        process.WaitForExit();
+        return new GameRun(timedOut ? -1 : process.ExitCode, stdout.Result + stderr.Result, timedOut);
+    }
+}
