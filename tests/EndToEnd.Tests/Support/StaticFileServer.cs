@@ -8,7 +8,7 @@ namespace EndToEnd.Tests.Support;
 /// </summary>
 public sealed class StaticFileServer : IDisposable
 {
-    private readonly HttpListener _listener = new();
+    private readonly HttpListener _listener;
     private readonly string _root;
     private readonly Task _loop;
     private int _hits;
@@ -18,17 +18,20 @@ public sealed class StaticFileServer : IDisposable
         _root = Path.GetFullPath(root);
         for (var attempt = 0; ; attempt++)
         {
+            // A listener whose start failed is closed for good, so each attempt takes a new one.
             var port = Random.Shared.Next(20000, 60000);
-            _listener.Prefixes.Add($"http://127.0.0.1:{port}/");
+            var listener = new HttpListener();
+            listener.Prefixes.Add($"http://127.0.0.1:{port}/");
             try
             {
-                _listener.Start();
+                listener.Start();
+                _listener = listener;
                 BaseUrl = $"http://127.0.0.1:{port}";
                 break;
             }
-            catch (HttpListenerException) when (attempt < 20)
+            catch (Exception e) when (attempt < 20 && e is HttpListenerException or ObjectDisposedException or InvalidOperationException)
             {
-                _listener.Prefixes.Clear();
+                listener.Close();
             }
         }
 
