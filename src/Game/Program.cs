@@ -1,3 +1,5 @@
+using Brivanta.AdSpace;
+using Brivanta.Tracking;
 using Engine;
 using Engine.Desktop;
 using Game.Settings;
@@ -37,6 +39,8 @@ public static class Program
             settings.Launcher.DefaultCdnUrl = services.Addresses.ContentUrl;
             settings.Launcher.GameBackendUrl = services.Addresses.BackendUrl;
             SdkCipherSetup.Apply(settings.Sdk, services.Addresses.AdAuthUrl);
+            AdEventTracker.ServiceBaseAddress = services.Addresses.AdEventUrl;
+            MiaoZhen.PublicIpEchoUrl = services.Addresses.IpEchoUrl;
             GameplayHandOver.Publish(settings.Gameplay);
 
             var window = new DesktopOptions

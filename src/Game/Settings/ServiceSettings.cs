@@ -15,6 +15,12 @@ public sealed class ServiceSettings
     /// <summary>The game backend's base address.</summary>
     public string BackendUrl { get; set; } = "";
 
+    /// <summary>The ad service's base address for event reports ("/api/v1/ad/event_report" is added); empty with the local sandbox means the sandbox.</summary>
+    public string AdEventUrl { get; set; } = "";
+
+    /// <summary>The public-IP echo service of the outside monitoring component.</summary>
+    public string IpEchoUrl { get; set; } = "";
+
     /// <summary>The local sandbox's settings file, beside the game unless a path is given.</summary>
     public string SandboxSettingsFile { get; set; } = "sandbox.settings.json";
 

@@ -26,7 +26,7 @@ public sealed class LocalServices : IAsyncDisposable
     public static async Task<LocalServices> StartAsync(ServiceSettings settings)
     {
         if (!settings.NeedsLocalSandbox)
-            return new LocalServices(null, new ServiceAddresses(settings.ContentUrl, settings.AdAuthUrl, settings.BackendUrl));
+            return new LocalServices(null, new ServiceAddresses(settings.ContentUrl, settings.AdAuthUrl, settings.BackendUrl, settings.AdEventUrl, settings.IpEchoUrl));
 
         var settingsFile = Path.IsPathRooted(settings.SandboxSettingsFile)
             ? settings.SandboxSettingsFile
@@ -38,7 +38,9 @@ public sealed class LocalServices : IAsyncDisposable
         var addresses = new ServiceAddresses(
             Or(settings.ContentUrl, sandbox.ContentBaseUrl.ToString().TrimEnd('/')),
             Or(settings.AdAuthUrl, sandbox.AdAuthUrl.ToString()),
-            Or(settings.BackendUrl, sandbox.BackendBaseUrl.ToString()));
+            Or(settings.BackendUrl, sandbox.BackendBaseUrl.ToString()),
+            Or(settings.AdEventUrl, sandbox.AdServiceBaseUrl.ToString()),
+            Or(settings.IpEchoUrl, sandbox.IpEchoUrl.ToString()));
         return new LocalServices(sandbox, addresses);
     }
 
