@@ -50,8 +50,8 @@ public static class RecordJson
             MaxDepth = 64,
         };
         options.Converters.Add(new NullAsEmptyStringConverter());
-        options.Converters.Add(new LenientInt32Converter());
-        options.Converters.Add(new LenientInt64Converter());
+        options.Converters.Add(new LenientIntegerConverter<int>());
+        options.Converters.Add(new LenientIntegerConverter<long>());
         options.MakeReadOnly();
         return options;
     }

@@ -1,3 +1,4 @@
+using ContentBuild;
 using Engine;
 using Launcher.Tests.Support;
 using Platform.Content;
@@ -6,7 +7,7 @@ namespace Launcher.Tests.Content;
 
 public class RemoteContentTests
 {
-    private static (RemoteContentProvider Provider, LoopbackFileServer Server, HeadlessHost Host) Start(ContentBuild build)
+    private static (RemoteContentProvider Provider, LoopbackFileServer Server, HeadlessHost Host) Start(ContentFolderWriter build)
     {
         var host = HeadlessHost.Create();
         var folder = Path.Combine(host.DataPath, "served");
@@ -29,7 +30,7 @@ public class RemoteContentTests
     [Fact]
     public void A_label_downloads_once_then_reads_from_the_cache_with_answers_done_at_creation()
     {
-        var build = new ContentBuild().Asset("greeting", "text", "hello").Asset("blob", "data", new byte[5000], "blob.bin").Label("all", "text", "data");
+        var build = new ContentFolderWriter().Asset("greeting", "text", "hello").Asset("blob", "data", new byte[5000], "blob.bin").Label("all", "text", "data");
         var (provider, server, host) = Start(build);
         using var _ = host;
         using var __ = server;
@@ -57,7 +58,7 @@ public class RemoteContentTests
     [Fact]
     public void A_file_that_does_not_match_its_hash_fails_the_download_and_is_never_cached()
     {
-        var build = new ContentBuild().Asset("greeting", "text", "hello").Label("all", "text");
+        var build = new ContentFolderWriter().Asset("greeting", "text", "hello").Label("all", "text");
         var (provider, server, host) = Start(build);
         using var _ = host;
         using var __ = server;
@@ -82,7 +83,7 @@ public class RemoteContentTests
     [Fact]
     public void A_newer_catalogue_is_found_by_the_check_and_applied_by_the_update()
     {
-        var build = new ContentBuild().Asset("labelconfig", "config", "a").Label("a", "config");
+        var build = new ContentFolderWriter().Asset("labelconfig", "config", "a").Label("a", "config");
         var (provider, server, host) = Start(build);
         using var _ = host;
         using var __ = server;
@@ -90,7 +91,7 @@ public class RemoteContentTests
         Await(host, provider.Initialize());
         Assert.Empty(Await(host, provider.CheckForCatalogUpdates()).Result!);
 
-        new ContentBuild().Asset("labelconfig", "config", "a,b").Label("a", "config").Label("b", "config").WriteTo(Path.Combine(host.DataPath, "served"));
+        new ContentFolderWriter().Asset("labelconfig", "config", "a,b").Label("a", "config").Label("b", "config").WriteTo(Path.Combine(host.DataPath, "served"));
         var check = Await(host, provider.CheckForCatalogUpdates());
         Assert.Equal(new[] { RemoteContentProvider.CatalogId }, check.Result);
         var update = Await(host, provider.UpdateCatalogs(check.Result!));

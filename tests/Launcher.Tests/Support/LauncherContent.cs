@@ -1,3 +1,4 @@
+using ContentBuild;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -17,7 +18,7 @@ public sealed class LauncherContent
         (Signer, PublicKeyPem) = ModuleImages.NewSigningKey();
         var settings = Settings("");
         var gameplay = ModuleImages.Encrypt(ModuleImages.GameplayModule("BootProbe" + Guid.NewGuid().ToString("N")[..8], MarkerType));
-        var build = new ContentBuild()
+        var build = new ContentFolderWriter()
             .Asset("labelconfig", "config", "base,ui")
             .Asset(settings.GameplayModuleName, "code", gameplay)
             .Asset(settings.GameplayModuleName + ".sig", "code", ModuleImages.Sign(Signer, gameplay));
@@ -39,7 +40,7 @@ public sealed class LauncherContent
 
     public string PublicKeyPem { get; }
 
-    public ContentBuild Build { get; }
+    public ContentFolderWriter Build { get; }
 
     public static string MainSceneJson =>
         "{ \"objects\": [ { \"id\": 1, \"name\": \"Gameplay\", \"components\": [ { \"id\": 2, \"type\": \"" + MarkerType + "\" } ] } ] }";

@@ -12,6 +12,17 @@ namespace Brivanta.AdSpace;
 /// <summary>Sends one signed area report of an ad's exposure samples, with the ad's own token; shared by the ad spaces.</summary>
 internal static class AreaReportSender
 {
+    /// <summary>
+    /// Adds one coverage sample (ten-thousandths of the screen) to a space's samples text; a space
+    /// that never rotates never reports its text, so it stops growing at its cap.
+    /// </summary>
+    public static void AppendSample(StringBuilder samples, int sampleCount, AdRefreshType refreshType, int sample)
+    {
+        if (refreshType == AdRefreshType.Static && samples.Length >= AdSpaceLimits.MaxStaticSamplesLength) return;
+        if (sampleCount != 1) samples.Append(',');
+        samples.Append(sample);
+    }
+
     /// <summary>Queues the report; returns at once. Nothing is sent for an absent ad or before the SDK is authorised.</summary>
     public static void Send(SpaceData? data, StringBuilder samples, int instanceId, EngineObject? context)
     {

@@ -253,7 +253,7 @@ public sealed partial class Brivanta2DSpace
             if (GameTime.Time < m_nextSampleTime) return;
             m_nextSampleTime = GameTime.Time + SampleInterval;
             m_sampleCount += 1;
-            AppendSample((int)(GetScreenCoverage() * 10000));
+            AreaReportSender.AppendSample(m_areaSamples, m_sampleCount, m_adSpaceData.RefreshType, (int)(GetScreenCoverage() * 10000));
 
             var data = m_spaceResponse!.data!;
             if (m_adSpaceData.RefreshType != AdRefreshType.Dynamic || m_shownSeconds < data.assetDuration) return;
@@ -275,13 +275,6 @@ public sealed partial class Brivanta2DSpace
         }
     }
 
-    private void AppendSample(int sample)
-    {
-        // A space that never rotates never reports its text; it stops growing at its cap.
-        if (m_adSpaceData.RefreshType == AdRefreshType.Static && m_areaSamples.Length >= AdSpaceLimits.MaxStaticSamplesLength) return;
-        if (m_sampleCount != 1) m_areaSamples.Append(',');
-        m_areaSamples.Append(sample);
-    }
 
     /// <summary>Share of the screen the space's rectangle covers, clamped to the screen.</summary>
     internal float GetScreenCoverage()

@@ -170,7 +170,7 @@ public sealed partial class BrivantaSpace
             m_shownSeconds += 1;
             m_sampleCount += 1;
             var sample = (int)(GetScreenCoverage(m_lastCamera) * 10000);
-            AppendSample(sample);
+            AreaReportSender.AppendSample(m_areaSamples, m_sampleCount, m_adSpaceData.RefreshType, sample);
 
             var data = m_spaceResponse!.data!;
             if (m_adSpaceData.RefreshType == AdRefreshType.Dynamic && m_shownSeconds >= data.assetDuration)
@@ -192,13 +192,6 @@ public sealed partial class BrivantaSpace
         }
     }
 
-    private void AppendSample(int sample)
-    {
-        // A space that never rotates never reports its text; it stops growing at its cap.
-        if (m_adSpaceData.RefreshType == AdRefreshType.Static && m_areaSamples.Length >= AdSpaceLimits.MaxStaticSamplesLength) return;
-        if (m_sampleCount != 1) m_areaSamples.Append(',');
-        m_areaSamples.Append(sample);
-    }
 
     /// <summary>Share of the screen that the renderer's projected bounding box covers, clamped to the screen.</summary>
     internal float GetScreenCoverage(Camera camera)
