@@ -15,8 +15,11 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
     /// <summary>The clickable 1:1 poster of the main scene and the camera's start, as the scene document places them.</summary>
     private static readonly Vector3 PosterCentre = new(-3f, 1.7f, 5f);
     private static readonly Vector3 CameraStart = new(0f, 1.6f, -4f);
-    private static readonly int[] ScenePlacements = [1001, 1002, 1003, 1004, 1006];
-    private static readonly int[] StaticPlacements = [1001, 1004];
+    private static readonly int[] ScenePlacements = [1001, 1002, 1003, 1004, 1006, UiPlacement];
+    private static readonly int[] StaticPlacements = [1001, 1004, UiPlacement];
+
+    /// <summary>The placement of the corner banner on the main scene's HUD canvas, the one UI ad space.</summary>
+    private const int UiPlacement = 1007;
 
     private readonly VirtualDisplay _display;
     private readonly ITestOutputHelper _output;
@@ -81,6 +84,8 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
             Assert.Contains(hits, h => h.Query.Contains("os=", StringComparison.Ordinal));
 
             Assert.Contains(log.Requests("/content/"), r => r.Path.EndsWith(".bytes", StringComparison.Ordinal));
+
+            AssertUiSpaceReportedItsAd(log, GameLauncher.WorkFolderOf(data));
         }
 
         // The same private data against a fresh sandbox (which hands out the same first ads): all from the caches.
@@ -97,6 +102,59 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
             AssertPosterShowsAdPixels(shot);
         }
     }
+
+    /// <summary>
+    /// The UI space's ad events of one short run: the trigger before the SDK is up cannot be sent
+    /// and is kept in the local tracking log; after authorisation the trigger, the request, the
+    /// answer and the filling reach the ad service, all with the same ids and the player's
+    /// identity, and never with the secret. Its exposure check runs only every 300 s, so no show
+    /// event comes in a run this short.
+    /// </summary>
+    private static void AssertUiSpaceReportedItsAd(Sandbox.Logging.RequestLog log, string workFolder)
+    {
+        var secret = GameLauncher.SandboxOptions().AppSecret;
+        var uploads = log.Requests(EventReportPath);
+        Assert.NotEmpty(uploads);
+        Assert.All(uploads, u => Assert.DoesNotContain(secret, u.BodyText, StringComparison.Ordinal));
+
+        var events = log.EventReports()
+            .Select(e => (e.Event, Params: System.Text.Json.JsonDocument.Parse(e.ParamsJson).RootElement))
+            .Where(e => Text(e.Params, "codeSeatId") == UiPlacement.ToString(System.Globalization.CultureInfo.InvariantCulture))
+            .ToList();
+        Assert.Equal(["callSspRequest", "adSspRequest", "adSspReturn", "adFillingResult"], events.Select(e => e.Event));
+        Assert.Equal(1, events[0].Params.GetProperty("adTriggerStatus").GetInt32());
+        Assert.All(events.Skip(1), e => Assert.Equal("SUCCESS_CODE", Text(e.Params, "errorCode")));
+
+        var triggerId = Text(events[0].Params, "adTriggerId");
+        Assert.Matches("^[0-9a-f]{8}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{4}-[0-9a-f]{12}$", triggerId);
+        Assert.All(events, e => Assert.Equal(triggerId, Text(e.Params, "adTriggerId")));
+        var requestId = Text(events[1].Params, "adRequestId");
+        Assert.False(string.IsNullOrEmpty(requestId));
+        Assert.All(events.Skip(1), e => Assert.Equal(requestId, Text(e.Params, "adRequestId")));
+
+        foreach (var (_, fields) in events)
+        {
+            Assert.Equal(GameLauncher.SandboxOptions().AppId, Text(fields, "appid"));
+            Assert.Equal("dev-player", Text(fields, "userId"));
+            foreach (var key in new[] { "userDevice", "userOs", "oaid", "imei", "appBundle", "eventTs" })
+                Assert.False(string.IsNullOrEmpty(Text(fields, key)), $"{key} is empty in an ad event");
+            Assert.True(string.IsNullOrEmpty(Text(fields, "secret")), "an ad event carries the secret");
+        }
+
+        // Enabled before the SDK was up: its first trigger could not be handed over, so it was kept.
+        var kept = Directory.GetFiles(Path.Combine(workFolder, GameLauncher.LocalTrackingFolder), "AdTracking_*")
+            .SelectMany(File.ReadAllLines)
+            .Where(l => l.Contains("\"codeSeatId\":\"" + UiPlacement + "\"", StringComparison.Ordinal))
+            .ToList();
+        Assert.Single(kept);
+        Assert.Contains("\"event\":\"callSspRequest\"", kept[0], StringComparison.Ordinal);
+        Assert.Contains("\"adTriggerStatus\":2", kept[0], StringComparison.Ordinal);
+    }
+
+    private const string EventReportPath = "/api/v1/ad/event_report";
+
+    private static string? Text(System.Text.Json.JsonElement fields, string key) =>
+        fields.TryGetProperty(key, out var value) && value.ValueKind == System.Text.Json.JsonValueKind.String ? value.GetString() : null;
 
     /// <summary>The sample material of the 1:1 placement is red stripes; the scenery around it has no red.</summary>
     private static void AssertPosterShowsAdPixels(string path)

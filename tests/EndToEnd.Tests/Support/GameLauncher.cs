@@ -22,6 +22,9 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>The folder, under the game's working directory, where ad events whose upload could not start are kept.</summary>
+    public const string LocalTrackingFolder = "AdTrackingLocalStorage";
+
     /// <summary>The content build's output that the game ships.</summary>
     public static string ContentFolder => Path.Combine(GameFolder, "cdn");
 
@@ -31,6 +34,9 @@ public static class GameLauncher
         ReportIntervalSeconds = 2,
     };
 
+    /// <summary>The game's working directory for a run: the folder that holds its private data folder.</summary>
+    public static string WorkFolderOf(string dataFolder) => Path.GetDirectoryName(Path.GetFullPath(dataFolder))!;
+
     public static GameRun Run(string display, string dataFolder, RunningSandbox sandbox, double seconds,
         string? screenshot = null, string? contentUrl = null)
     {
@@ -38,13 +44,21 @@ public static class GameLauncher
         Assert.True(File.Exists(game), $"the game is not built at {game}");
         var args = new List<string> { game, "--seconds", seconds.ToString(CultureInfo.InvariantCulture) };
         if (screenshot is not null) args.AddRange(["--screenshot", screenshot]);
-        var start = new ProcessStartInfo("dotnet", args) { RedirectStandardOutput = true, RedirectStandardError = true };
+        var start = new ProcessStartInfo("dotnet", args)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            // The local tracking log goes under the working directory: there it stays inside the test's own folder.
+            WorkingDirectory = WorkFolderOf(dataFolder),
+        };
         start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["BRIVANTA_App__PersistentDataPath"] = dataFolder;
         start.Environment["BRIVANTA_Services__ContentUrl"] = contentUrl ?? sandbox.ContentBaseUrl.ToString().TrimEnd('/');
         start.Environment["BRIVANTA_Services__AdAuthUrl"] = sandbox.AdAuthUrl.ToString();
         start.Environment["BRIVANTA_Services__BackendUrl"] = sandbox.BackendBaseUrl.ToString();
+        start.Environment["BRIVANTA_Services__AdEventUrl"] = sandbox.AdServiceBaseUrl.ToString();
+        start.Environment["BRIVANTA_Services__IpEchoUrl"] = sandbox.IpEchoUrl.ToString();
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
