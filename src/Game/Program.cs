@@ -36,7 +36,9 @@ public static class Program
         var services = LocalServices.StartAsync(settings.Services).GetAwaiter().GetResult();
         try
         {
-            settings.Launcher.DefaultCdnUrl = services.Addresses.ContentUrl;
+            // A content host and bucket in the launcher's settings stand unless a content address is named.
+            if (settings.Services.ContentUrl.Length > 0 || settings.Launcher.EffectiveDefaultCdnUrl.Length == 0)
+                settings.Launcher.DefaultCdnUrl = services.Addresses.ContentUrl;
             settings.Launcher.GameBackendUrl = services.Addresses.BackendUrl;
             SdkCipherSetup.Apply(settings.Sdk, services.Addresses.AdAuthUrl);
             AdEventTracker.ServiceBaseAddress = services.Addresses.AdEventUrl;

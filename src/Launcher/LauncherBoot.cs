@@ -34,7 +34,7 @@ public static class LauncherBoot
     {
         ArgumentNullException.ThrowIfNull(settings);
         LauncherSettings.Current = settings;
-        CdnSettings.cdn_url = settings.DefaultCdnUrl;
+        CdnSettings.cdn_url = settings.EffectiveDefaultCdnUrl;
 
         StoreLoginSdk.DataFolder = AppInfo.PersistentDataPath;
         StoreLoginSdk.Behaviour.LoginOutcome = settings.StoreLoginOutcome;

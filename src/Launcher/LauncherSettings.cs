@@ -56,8 +56,28 @@ public sealed class LauncherSettings
     /// <summary>The public key (PEM or base64 SubjectPublicKeyInfo, ECDSA P-256) that checks the modules' signatures.</summary>
     public string ModuleSignaturePublicKey { get; set; } = "";
 
-    /// <summary>The content-delivery address used unless a stored override replaces it.</summary>
+    /// <summary>
+    /// The content-delivery address used unless a stored override replaces it. When empty, the
+    /// address is made from <see cref="CdnHost"/> and <see cref="CdnBucketId"/>.
+    /// </summary>
     public string DefaultCdnUrl { get; set; } = "";
+
+    /// <summary>The content-delivery service's host name (for the default address).</summary>
+    public string CdnHost { get; set; } = "";
+
+    /// <summary>The content bucket's identifier, a version-4 UUID in lower case (for the default address).</summary>
+    public string CdnBucketId { get; set; } = "";
+
+    /// <summary>
+    /// The default content-delivery address: the explicit one when set, otherwise
+    /// "https://" + host + "/client_api/v1/buckets/" + bucket + "/release_by_badge/currver2/content";
+    /// empty when neither is configured.
+    /// </summary>
+    public string EffectiveDefaultCdnUrl =>
+        DefaultCdnUrl.Length > 0 ? DefaultCdnUrl
+        : CdnHost.Length > 0 && CdnBucketId.Length > 0
+            ? "https://" + CdnHost + "/client_api/v1/buckets/" + CdnBucketId + "/release_by_badge/currver2/content"
+            : "";
 
     /// <summary>The content system's cache folder under the private data folder (also the first-run marker).</summary>
     public string ContentCacheFolderName { get; set; } = "ContentCache";
