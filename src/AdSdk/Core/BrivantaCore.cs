@@ -120,6 +120,7 @@ public sealed class BrivantaCore : Singleton<BrivantaCore>
             return;
         }
 
+        SdkLogger.LogInfo("initSDK 异步初始化  成功");
         if (!TryDecipherEndpoint(out var endpoint)) return;
         SdkLogger.LogInfo("initSDK 异步初始化  成功" + endpoint);
         PostInitRequest(endpoint);

@@ -160,6 +160,26 @@ public sealed class BrivantaCoreTests
     }
 
     [Fact]
+    public void A_later_native_success_logs_the_success_before_and_after_deciphering_and_then_authenticates()
+    {
+        using var world = SdkWorld.WithSandbox();
+        var native = world.WakeWithCounter(acceptCredentials: false);
+        world.Core.InitSDK(SdkWorld.AppId, SdkWorld.Secret, "", "", "", "p", "");
+        world.Host.Step(3);
+        Assert.Equal(0, world.Count(AuthPath));
+
+        world.Core.OnNativeInitFinished(true);
+        world.RunUntil(() => world.Core.IsInitialized, "the authorisation");
+
+        var lines = world.Logs.Select(e => e.Message).Where(m => m.StartsWith("Brivanta - initSDK", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Equal("Brivanta - initSDK 异步初始化  成功", lines[0]);
+        Assert.StartsWith("Brivanta - initSDK 异步初始化  成功http", lines[1]);
+        Assert.Equal(1, world.Count(AuthPath));
+        Assert.Single(native.InitTexts);
+    }
+
+    [Fact]
     public void The_signature_is_copied_and_its_pointer_freed_exactly_once()
     {
         using var world = SdkWorld.Offline();
