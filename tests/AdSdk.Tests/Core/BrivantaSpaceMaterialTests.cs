@@ -74,6 +74,30 @@ public sealed class BrivantaSpaceMaterialTests
         Assert.Same(last, material.GetTexture(MainTex));
     }
 
+    [Fact]
+    public void A_fade_cut_short_by_deactivation_shows_the_new_image_once_the_space_is_back()
+    {
+        using var world = SdkWorld.Offline();
+        var space = world.AddSpace(new AdSpaceData());
+        var material = space.GetComponent<MeshRenderer>()!.Material;
+        var shown = new Texture2D(2, 2);
+        space.DownloadTexture2DFinishedCallback(shown);
+        var incoming = new Texture2D(2, 2);
+        space.DownloadTexture2DFinishedCallback(incoming);
+        world.Host.Step(4);
+        Assert.True(material.GetFloat(Ratio) > 0f);
+
+        space.SceneObject.SetActive(false);
+        Assert.False(space.IsCrossfading);
+        space.SceneObject.SetActive(true);
+
+        Assert.Same(incoming, material.GetTexture(MainTex));
+        Assert.Same(incoming, material.GetTexture(SecondTex));
+        Assert.Equal(0f, material.GetFloat(Ratio));
+        Assert.False(EngineObject.IsAlive(shown));
+        Assert.True(EngineObject.IsAlive(incoming));
+    }
+
     [Theory]
     [InlineData(AdImageRatio.Ratio1X1, 3f, 3f)]
     [InlineData(AdImageRatio.Ratio2X3, 3f, 4.5f)]

@@ -88,6 +88,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
 
     protected override void OnEnable()
     {
+        FinishInterruptedCrossfade();
         if (HasAd) return;
         if (AppInfo.IsPlaying) RequestAdSpaceData();
     }
@@ -292,6 +293,27 @@ public sealed partial class BrivantaSpace : ScriptComponent
         // The old image is off both slots only now, so it is destroyed only now.
         DestroyOwnedTexture(ref m_currentTexture);
         m_currentTexture = texture2D;
+    }
+
+    /// <summary>
+    /// A fade whose routine ended with the object's deactivation would leave the material half
+    /// blended for good (a static space never asks again): show the image that was fading in.
+    /// </summary>
+    private void FinishInterruptedCrossfade()
+    {
+        if (m_incomingTexture is null || IsCrossfading) return;
+        m_crossfadeRoutine = null;
+        var material = OwnMaterialOrNull();
+        if (material is not null)
+        {
+            material.SetTexture(MainTexId, m_incomingTexture);
+            material.SetTexture(SecondTexId, m_incomingTexture);
+            material.SetFloat(RatioId, 0f);
+        }
+
+        DestroyOwnedTexture(ref m_currentTexture);
+        m_currentTexture = m_incomingTexture;
+        m_incomingTexture = null;
     }
 
     /// <summary>Stops a running crossfade: the shown image stays, the one fading in is dropped.</summary>
