@@ -34,6 +34,8 @@ internal static class World
     private static readonly List<ScriptComponent> s_frameList = new(256);
     private static readonly List<ScriptComponent> s_renderList = new(64);
     private static readonly List<PendingDestroy> s_destroyQueue = new(16);
+    // Reused by each pass of the deferred destroys, so a frame waiting for a delayed destroy allocates nothing.
+    private static readonly List<EngineObject> s_dueDestroys = new(16);
     private static readonly List<ScriptComponent> s_batch = new(64);
     private static readonly ConcurrentDictionary<Type, (bool Frame, bool Render, bool RunsWhenNotPlaying)> s_typeInfo = new();
     private static bool s_listsDirty;
@@ -297,7 +299,8 @@ internal static class World
         // Destroy callbacks may destroy more; bounded so a chain cannot spin forever.
         for (var pass = 0; pass < 16 && s_destroyQueue.Count > 0; pass++)
         {
-            var due = new List<EngineObject>();
+            var due = s_dueDestroys;
+            due.Clear();
             for (var i = s_destroyQueue.Count - 1; i >= 0; i--)
             {
                 if (s_destroyQueue[i].DueTime <= now)
@@ -310,6 +313,8 @@ internal static class World
             if (due.Count == 0) break;
             for (var i = due.Count - 1; i >= 0; i--) due[i].DestroyNow();
         }
+
+        s_dueDestroys.Clear();
     }
 
     internal static void CompactLists()
@@ -370,6 +375,7 @@ internal static class World
         s_frameList.Clear();
         s_renderList.Clear();
         s_destroyQueue.Clear();
+        s_dueDestroys.Clear();
         s_batch.Clear();
         s_batchDepth = 0;
         s_listsDirty = false;

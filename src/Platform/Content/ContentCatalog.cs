@@ -78,6 +78,8 @@ public sealed class ContentCatalog
 
     private string? Validate()
     {
+        // The document may give null for any part; the checks below must never throw on one.
+        if (Groups is null || Assets is null || Labels is null) return "the catalogue lacks its groups, assets or labels";
         foreach (var (name, group) in Groups)
         {
             if (group?.Files is null) return $"group '{name}' has no file list";
@@ -93,13 +95,13 @@ public sealed class ContentCatalog
 
         foreach (var (key, asset) in Assets)
         {
-            if (asset is null || !Groups.TryGetValue(asset.Group, out var group)) return $"asset '{key}' names an unknown group";
+            if (asset?.Group is null || !Groups.TryGetValue(asset.Group, out var group)) return $"asset '{key}' names an unknown group";
             if (group.Find(asset.File) is null) return $"asset '{key}' names a file its group does not have";
         }
 
         foreach (var (label, groups) in Labels)
         {
-            if (groups is null || groups.Any(g => !Groups.ContainsKey(g))) return $"label '{label}' names an unknown group";
+            if (groups is null || groups.Any(g => g is null || !Groups.ContainsKey(g))) return $"label '{label}' names an unknown group";
         }
 
         return null;

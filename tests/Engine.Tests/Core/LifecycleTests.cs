@@ -120,6 +120,22 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void AFrameWaitingForADelayedDestroyAllocatesNothingAndTheDestroyStillComes()
+    {
+        var obj = new SceneObject("later");
+        EngineObject.Destroy(obj, 1f);
+        _host.Step(3);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        _host.Step(10);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(obj == true);
+        _host.Step(30);
+        Assert.True(obj == null);
+    }
+
+    [Fact]
     public void ACallbackThatThrowsIsLoggedWithTheObjectNameAndTheLoopGoesOn()
     {
         var t = new SceneObject("noisy").AddComponent<Thrower>();
