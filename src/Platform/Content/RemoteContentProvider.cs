@@ -312,6 +312,10 @@ public sealed class RemoteContentProvider : IContentProvider, IDisposable
     }
 
     /// <summary>Runs the work on a worker thread and hands its result, or its failure, to the main thread.</summary>
+    /// <summary>
+    /// Runs the transfer on a worker and its completion on the main thread. The operation always
+    /// finishes: any error on either side fails it, so a caller waiting on it can never hang.
+    /// </summary>
     private static void RunOnWorker<T>(ContentOperation operation, Func<Task<T>> work, Action<T> onMainThread)
     {
         _ = Task.Run(async () =>
@@ -325,17 +329,25 @@ public sealed class RemoteContentProvider : IContentProvider, IDisposable
                     {
                         onMainThread(result);
                     }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    catch (Exception e)
                     {
-                        operation.Fail(e.Message);
+                        operation.Fail(Describe(e));
                     }
                 });
             }
-            catch (Exception e) when (e is HttpRequestException or TaskCanceledException or IOException or ContentDownloadException or UnauthorizedAccessException)
+            catch (Exception e)
             {
-                var message = e is TaskCanceledException ? "the request timed out" : e.Message;
+                var message = Describe(e);
                 MainThread.Post(() => operation.Fail(message));
             }
         });
     }
+
+    private static string Describe(Exception e) =>
+        e switch
+        {
+            TaskCanceledException => "the request timed out",
+            HttpRequestException or IOException or ContentDownloadException or UnauthorizedAccessException => e.Message,
+            _ => e.GetType().Name + ": " + e.Message,
+        };
 }

@@ -98,4 +98,26 @@ public class RemoteContentTests
         Assert.Single(update.Result!);
         Assert.Equal("a,b", Await(host, provider.LoadTextAsset("labelconfig")).Result!.Text);
     }
+
+    private sealed class FaultyHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new InvalidOperationException("handler broke");
+    }
+
+    [Fact]
+    public void An_unexpected_error_in_a_transfer_fails_the_operation_instead_of_leaving_it_open()
+    {
+        using var host = HeadlessHost.Create();
+        using var provider = new RemoteContentProvider(new RemoteContentOptions
+        {
+            RemoteAddress = () => "http://127.0.0.1:9/content",
+            CacheFolder = Path.Combine(host.DataPath, "cache"),
+            Handler = new FaultyHandler(),
+        });
+
+        var operation = Await(host, provider.Initialize());
+        Assert.Equal(ContentStatus.Failed, operation.Status);
+        Assert.Contains("handler broke", operation.Error);
+    }
 }
