@@ -71,7 +71,7 @@ internal sealed class UiRenderer
     private void DrawRawImage(RawImage raw, Rl.Rectangle dest)
     {
         var texture = raw.Texture;
-        if (texture is null)
+        if (!EngineObject.IsAlive(texture))
         {
             Rl.Raylib.DrawRectangleRec(dest, ToRaylib(raw.Color));
             return;

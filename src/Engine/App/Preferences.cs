@@ -93,7 +93,13 @@ public static class Preferences
             var temp = path + ".tmp";
             try
             {
-                File.WriteAllBytes(temp, Serialize(entries));
+                using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+                {
+                    file.Write(Serialize(entries));
+                    // On disk before the rename, so a power cut leaves the old file or the new one, never a torn one.
+                    file.Flush(flushToDisk: true);
+                }
+
                 File.Move(temp, path, overwrite: true);
                 s_dirty = false;
             }

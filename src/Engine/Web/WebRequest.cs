@@ -11,6 +11,9 @@ namespace Engine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    /// <summary>The most a buffered download keeps in memory; a longer answer fails as a data-processing error.</summary>
+    public static long MaxBufferedBytes { get; set; } = 64L * 1024 * 1024;
+
     /// <summary>The facility's name, for user-agent texts that name it.</summary>
     public const string ProductToken = "EngineWebRequest";
 
@@ -216,8 +219,14 @@ public sealed class WebRequest : IDisposable
         {
             PostFinish(WebRequestResult.ConnectionError, "Request timeout", null);
         }
-        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException or UnauthorizedAccessException or InvalidOperationException or NotSupportedException)
+        catch (InvalidDataException e)
         {
+            // The answer broke a bound of ours (its size): the data, not the connection, is at fault.
+            PostFinish(WebRequestResult.DataProcessingError, e.Message, null);
+        }
+        catch (Exception e)
+        {
+            // Whatever went wrong, the request must finish, or whoever polls it waits for ever.
             PostFinish(WebRequestResult.ConnectionError, ConnectionErrorText(e), null);
         }
     }
@@ -320,6 +329,8 @@ public sealed class WebRequest : IDisposable
             while ((read = await body.ReadAsync(scratch.AsMemory(0, BufferedChunkSize), token).ConfigureAwait(false)) > 0)
             {
                 Interlocked.Add(ref _receivedBytes, read);
+                if (buffer is not null && buffer.Length + read > MaxBufferedBytes)
+                    throw new InvalidDataException($"The answer is larger than {MaxBufferedBytes} bytes");
                 buffer?.Write(scratch, 0, read);
             }
         }

@@ -160,6 +160,27 @@ public sealed class WebRequestTests
     }
 
     [Fact]
+    public void A_buffered_answer_over_the_size_bound_fails_as_a_data_error()
+    {
+        using var host = HeadlessHost.Create();
+        using var server = StartServer();
+        var bound = WebRequest.MaxBufferedBytes;
+        WebRequest.MaxBufferedBytes = 100_000;
+        try
+        {
+            using var request = new WebRequest(server.Url("/big")) { DownloadHandler = new BufferedDownloadHandler() };
+            var operation = request.Send();
+            Assert.True(host.RunUntil(() => operation.IsDone));
+            Assert.Equal(WebRequestResult.DataProcessingError, request.Result);
+            Assert.Null(request.DownloadHandler.Data);
+        }
+        finally
+        {
+            WebRequest.MaxBufferedBytes = bound;
+        }
+    }
+
+    [Fact]
     public void File_address_reads_the_file_with_status_200_or_fails_to_connect()
     {
         using var host = HeadlessHost.Create();
