@@ -83,8 +83,9 @@ public sealed class Transform : Component
 
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : _localRotation * Parent.Rotation;
-        set => LocalRotation = Parent is null ? value : value * Quaternion.Inverse(Parent.Rotation);
+        // System.Numerics composes right to left: a * b turns by b first, then by a.
+        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
+        set => LocalRotation = Parent is null ? value : Quaternion.Inverse(Parent.Rotation) * value;
     }
 
     public Vector3 EulerAngles
@@ -114,8 +115,8 @@ public sealed class Transform : Component
     public void Rotate(Vector3 eulerDegrees, bool worldSpace = false)
     {
         var delta = FromEulerDegrees(eulerDegrees);
-        if (worldSpace) Rotation = Rotation * delta;
-        else LocalRotation = delta * _localRotation;
+        if (worldSpace) Rotation = delta * Rotation;
+        else LocalRotation = _localRotation * delta;
     }
 
     /// <summary>Re-parents; by default the world position, rotation and scale stay as they were.</summary>
