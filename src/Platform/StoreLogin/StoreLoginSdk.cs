@@ -122,7 +122,9 @@ public static class StoreLoginSdk
         if (path is null || !File.Exists(path)) return null;
         try
         {
-            return JsonSerializer.Deserialize<StoreAccount>(File.ReadAllBytes(path), new JsonSerializerOptions { MaxDepth = 4 });
+            var account = JsonSerializer.Deserialize<StoreAccount>(File.ReadAllBytes(path), new JsonSerializerOptions { MaxDepth = 4 });
+            // A file that parses but lacks the ids is as damaged as one that does not parse.
+            return account is { OpenId.Length: > 0, UnionId.Length: > 0 } ? account with { Name = account.Name ?? "", Avatar = account.Avatar ?? "" } : null;
         }
         catch (JsonException)
         {
