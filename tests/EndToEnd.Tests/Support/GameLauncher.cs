@@ -59,10 +59,34 @@ public static class GameLauncher
         start.Environment["BRIVANTA_Services__BackendUrl"] = sandbox.BackendBaseUrl.ToString();
         start.Environment["BRIVANTA_Services__AdEventUrl"] = sandbox.AdServiceBaseUrl.ToString();
         start.Environment["BRIVANTA_Services__IpEchoUrl"] = sandbox.IpEchoUrl.ToString();
+        return Wait(start, TimeSpan.FromSeconds(seconds + 40));
+    }
+
+    /// <summary>
+    /// Runs the game of <paramref name="gameFolder"/> (the built one unless given) with its own local
+    /// services and the given options, for runs that should end by themselves before much happens.
+    /// </summary>
+    public static GameRun RunWithOptions(string? display, string dataFolder, IEnumerable<string> options, string? gameFolder = null)
+    {
+        var game = Path.Combine(gameFolder ?? GameFolder, "Game.dll");
+        Assert.True(File.Exists(game), $"the game is not built at {game}");
+        var start = new ProcessStartInfo("dotnet", [game, .. options])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = WorkFolderOf(dataFolder),
+        };
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["BRIVANTA_App__PersistentDataPath"] = dataFolder;
+        return Wait(start, TimeSpan.FromSeconds(40));
+    }
+
+    private static GameRun Wait(ProcessStartInfo start, TimeSpan limit)
+    {
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        var limit = TimeSpan.FromSeconds(seconds + 40);
         var timedOut = !process.WaitForExit(limit);
         if (timedOut) process.Kill(entireProcessTree: true);
         process.WaitForExit();
