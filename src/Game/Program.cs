@@ -28,6 +28,13 @@ public static class Program
             return 2;
         }
 
+        if (settings.Services.FirstUnusableAddress() is var (key, address))
+        {
+            // Caught here: further on it would only show as failed downloads and an SDK that never starts.
+            Console.Error.WriteLine("Game: the setting Services:" + key + " is not an absolute http or https address: " + address);
+            return 2;
+        }
+
         string? screenshot = null;
         if (settings.Run.Screenshot.Length > 0)
         {

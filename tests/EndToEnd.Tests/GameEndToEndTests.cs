@@ -260,6 +260,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         { "malformed game settings", 2, "Game: the settings could not be read: " },
         { "setting of the wrong type", 2, "Game: the settings could not be read: " },
         { "screenshot folder under a file", 2, "Game: the screenshot's folder could not be made: " },
+        { "service address that is not http", 2, "Game: the setting Services:BackendUrl is not an absolute http or https address: " },
         { "malformed sandbox settings", 3, "Game: the local services could not be started: " },
         { "sandbox port already taken", 3, "Game: the local services could not be started: " },
     };
@@ -284,6 +285,9 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
                 break;
             case "setting of the wrong type":
                 options.Add("--Window:Width=wide");
+                break;
+            case "service address that is not http":
+                options.Add("--Services:BackendUrl=ftp://127.0.0.1/backend/");
                 break;
             case "screenshot folder under a file":
                 File.WriteAllText(temp.Sub("file"), "");
