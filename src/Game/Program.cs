@@ -88,12 +88,23 @@ public static class Program
                 MaxSeconds = settings.Run.Seconds,
                 ScreenshotPath = screenshot,
             };
-            var frames = DesktopHost.Run(window, () =>
+            StopSignals? stopSignals = null;
+            int frames;
+            try
             {
-                LauncherBoot.Configure(settings.Launcher);
-                LauncherBoot.RegisterBootScene();
-                Scenes.Load(LauncherBoot.BootSceneName);
-            });
+                frames = DesktopHost.Run(window, () =>
+                {
+                    stopSignals = StopSignals.Listen();
+                    LauncherBoot.Configure(settings.Launcher);
+                    LauncherBoot.RegisterBootScene();
+                    Scenes.Load(LauncherBoot.BootSceneName);
+                });
+            }
+            finally
+            {
+                // From here on a signal ends the process at once: nothing pumps the main thread any more.
+                stopSignals?.Dispose();
+            }
             Log.Info("Game: ended after " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
             return 0;
         }

@@ -315,6 +315,22 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         Assert.False(run.ReachedMainScene);
     }
 
+    [Fact]
+    public void Ctrl_c_ends_a_run_with_its_own_local_services_in_order()
+    {
+        if (NoDisplay()) return;
+        using var temp = new TempFolder();
+
+        // Longer than the launcher waits, so only the interrupt can end it in time.
+        var run = GameLauncher.RunWithOptions(_display.Display, temp.Sub("data"), ["--seconds", "300"], interruptAfter: GameRun.MainSceneReady);
+        _output.WriteLine(run.Output);
+
+        Assert.False(run.TimedOut, "the game did not end on Ctrl+C");
+        Assert.True(run.ReachedMainScene);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(run.Lines, l => l.StartsWith(GameRun.Ended, StringComparison.Ordinal));
+    }
+
     /// <summary>Changes one byte of the enciphered module and updates the catalogue to match, as someone holding the content server could.</summary>
     private static void TamperGameplayModule(string content)
     {
