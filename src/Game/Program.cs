@@ -22,10 +22,33 @@ public static class Program
         {
             settings = GameSettings.Load(args);
         }
-        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or FormatException or IOException or InvalidDataException)
         {
-            Console.Error.WriteLine("Game: the settings could not be read: " + e.Message);
+            Console.Error.WriteLine("Game: the settings could not be read: " + Describe(e));
             return 2;
+        }
+
+        if (settings.Services.FirstUnusableAddress() is var (key, address))
+        {
+            // Caught here: further on it would only show as failed downloads and an SDK that never starts.
+            Console.Error.WriteLine("Game: the setting Services:" + key + " is not an absolute http or https address: " + address);
+            return 2;
+        }
+
+        string? screenshot = null;
+        if (settings.Run.Screenshot.Length > 0)
+        {
+            // Made now, so a folder that cannot be made stops the run before it starts instead of failing its last frame.
+            try
+            {
+                screenshot = Path.GetFullPath(settings.Run.Screenshot);
+                Directory.CreateDirectory(Path.GetDirectoryName(screenshot)!);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Console.Error.WriteLine("Game: the screenshot's folder could not be made: " + e.Message);
+                return 2;
+            }
         }
 
         if (settings.App.PersistentDataPath.Length > 0) AppInfo.PersistentDataPath = settings.App.PersistentDataPath;
@@ -33,7 +56,18 @@ public static class Program
         AppInfo.ProductName = settings.App.ProductName;
 
         // Started before the window and on this thread, so the window's frames own the main thread from then on.
-        var services = LocalServices.StartAsync(settings.Services).GetAwaiter().GetResult();
+        LocalServices services;
+        try
+        {
+            services = LocalServices.StartAsync(settings.Services).GetAwaiter().GetResult();
+        }
+        catch (Exception e) when (e is IOException or InvalidDataException or InvalidOperationException or UnauthorizedAccessException
+                                      or System.Text.Json.JsonException or System.Data.Common.DbException)
+        {
+            // A port already taken, an unreadable sandbox settings file or inventory.
+            Console.Error.WriteLine("Game: the local services could not be started: " + Describe(e));
+            return 3;
+        }
         try
         {
             // A content host and bucket in the launcher's settings stand unless a content address is named.
@@ -52,14 +86,25 @@ public static class Program
                 Title = settings.Window.Title,
                 MaxFrames = settings.Run.Frames,
                 MaxSeconds = settings.Run.Seconds,
-                ScreenshotPath = settings.Run.Screenshot.Length > 0 ? Path.GetFullPath(settings.Run.Screenshot) : null,
+                ScreenshotPath = screenshot,
             };
-            var frames = DesktopHost.Run(window, () =>
+            StopSignals? stopSignals = null;
+            int frames;
+            try
             {
-                LauncherBoot.Configure(settings.Launcher);
-                LauncherBoot.RegisterBootScene();
-                Scenes.Load(LauncherBoot.BootSceneName);
-            });
+                frames = DesktopHost.Run(window, () =>
+                {
+                    stopSignals = StopSignals.Listen();
+                    LauncherBoot.Configure(settings.Launcher);
+                    LauncherBoot.RegisterBootScene();
+                    Scenes.Load(LauncherBoot.BootSceneName);
+                });
+            }
+            finally
+            {
+                // From here on a signal ends the process at once: nothing pumps the main thread any more.
+                stopSignals?.Dispose();
+            }
             Log.Info("Game: ended after " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
             return 0;
         }
@@ -73,5 +118,13 @@ public static class Program
             // On the thread pool: the engine's main-thread context is no longer pumped once the window is closed.
             Task.Run(() => services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>The message of an exception and, when it wraps others, the innermost one's, which names the actual cause.</summary>
+    private static string Describe(Exception e)
+    {
+        var innermost = e;
+        while (innermost.InnerException is not null) innermost = innermost.InnerException;
+        return ReferenceEquals(innermost, e) ? e.Message : e.Message + " (" + innermost.Message + ")";
     }
 }

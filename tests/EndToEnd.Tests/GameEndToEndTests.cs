@@ -255,6 +255,82 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         Assert.Empty(sandbox.Requests.Requests("/content/"));
     }
 
+    public static TheoryData<string, int, string> StartFailures => new()
+    {
+        { "malformed game settings", 2, "Game: the settings could not be read: " },
+        { "setting of the wrong type", 2, "Game: the settings could not be read: " },
+        { "screenshot folder under a file", 2, "Game: the screenshot's folder could not be made: " },
+        { "service address that is not http", 2, "Game: the setting Services:BackendUrl is not an absolute http or https address: " },
+        { "malformed sandbox settings", 3, "Game: the local services could not be started: " },
+        { "sandbox port already taken", 3, "Game: the local services could not be started: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(StartFailures))]
+    public void A_run_that_cannot_start_ends_at_once_with_a_clear_error_and_no_stack_trace(string failure, int exitCode, string message)
+    {
+        using var temp = new TempFolder();
+        string? gameFolder = null;
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        var options = new List<string> { "--frames", "30" };
+        switch (failure)
+        {
+            case "malformed game settings":
+                // A copy of the game's own files (not its native runtimes) with a settings file cut short.
+                gameFolder = temp.Sub("game");
+                Directory.CreateDirectory(gameFolder);
+                foreach (var file in Directory.EnumerateFiles(GameLauncher.GameFolder))
+                    File.Copy(file, Path.Combine(gameFolder, Path.GetFileName(file)));
+                File.WriteAllText(Path.Combine(gameFolder, "appsettings.json"), "{ \"Window\": ");
+                break;
+            case "setting of the wrong type":
+                options.Add("--Window:Width=wide");
+                break;
+            case "service address that is not http":
+                options.Add("--Services:BackendUrl=ftp://127.0.0.1/backend/");
+                break;
+            case "screenshot folder under a file":
+                File.WriteAllText(temp.Sub("file"), "");
+                options.AddRange(["--screenshot", Path.Combine(temp.Sub("file"), "shot.png")]);
+                break;
+            case "malformed sandbox settings":
+                File.WriteAllText(temp.Sub("sandbox.json"), "{ \"Sandbox\": { \"Port\": ");
+                options.Add("--Services:SandboxSettingsFile=" + temp.Sub("sandbox.json"));
+                break;
+            case "sandbox port already taken":
+                holder.Start();
+                var port = ((System.Net.IPEndPoint)holder.LocalEndpoint).Port;
+                File.WriteAllText(temp.Sub("sandbox.json"), "{ \"Sandbox\": { \"Port\": " + port + " } }");
+                options.Add("--Services:SandboxSettingsFile=" + temp.Sub("sandbox.json"));
+                break;
+        }
+
+        var run = GameLauncher.RunWithOptions(_display.Display, temp.Sub("data"), options, gameFolder);
+        _output.WriteLine(run.Output);
+
+        Assert.False(run.TimedOut, "the game did not end by itself");
+        Assert.Equal(exitCode, run.ExitCode);
+        Assert.Contains(run.Lines, l => l.StartsWith(message, StringComparison.Ordinal));
+        Assert.DoesNotContain(run.Lines, l => l.StartsWith("   at ", StringComparison.Ordinal) || l.StartsWith("Unhandled exception", StringComparison.Ordinal));
+        Assert.False(run.ReachedMainScene);
+    }
+
+    [Fact]
+    public void Ctrl_c_ends_a_run_with_its_own_local_services_in_order()
+    {
+        if (NoDisplay()) return;
+        using var temp = new TempFolder();
+
+        // Longer than the launcher waits, so only the interrupt can end it in time.
+        var run = GameLauncher.RunWithOptions(_display.Display, temp.Sub("data"), ["--seconds", "300"], interruptAfter: GameRun.MainSceneReady);
+        _output.WriteLine(run.Output);
+
+        Assert.False(run.TimedOut, "the game did not end on Ctrl+C");
+        Assert.True(run.ReachedMainScene);
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(run.Lines, l => l.StartsWith(GameRun.Ended, StringComparison.Ordinal));
+    }
+
     /// <summary>Changes one byte of the enciphered module and updates the catalogue to match, as someone holding the content server could.</summary>
     private static void TamperGameplayModule(string content)
     {

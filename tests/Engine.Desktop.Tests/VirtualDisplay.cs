@@ -26,31 +26,27 @@ public sealed class VirtualDisplay : IDisposable
             return;
         }
 
-        for (var number = 90 + Environment.ProcessId % 50; number < 200; number++)
+        // Xvfb picks a free display number itself (taking its lock file atomically) and writes it to standard
+        // output: test processes started side by side cannot end up sharing, and then losing, one display.
+        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
         {
-            if (File.Exists($"/tmp/.X11-unix/X{number}") || File.Exists($"/tmp/.X{number}-lock")) continue;
-            var start = new ProcessStartInfo(xvfb, [$":{number}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            };
-            var process = Process.Start(start)!;
-            process.BeginErrorReadLine();
-            process.BeginOutputReadLine();
-            var deadline = DateTime.UtcNow.AddSeconds(10);
-            while (DateTime.UtcNow < deadline && !process.HasExited && !File.Exists($"/tmp/.X11-unix/X{number}")) Thread.Sleep(50);
-            if (!process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
-            {
-                _xvfb = process;
-                Display = $":{number}";
-                return;
-            }
-
-            if (!process.HasExited) process.Kill();
-            process.Dispose();
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        var process = Process.Start(start)!;
+        process.BeginErrorReadLine();
+        var numberLine = process.StandardOutput.ReadLineAsync();
+        if (numberLine.Wait(TimeSpan.FromSeconds(10)) && int.TryParse(numberLine.Result, out var number)
+            && !process.HasExited && File.Exists($"/tmp/.X11-unix/X{number}"))
+        {
+            _xvfb = process;
+            Display = $":{number}";
+            return;
         }
 
-        Problem = "Xvfb did not start on any display number";
+        if (!process.HasExited) process.Kill();
+        process.Dispose();
+        Problem = "Xvfb did not start";
     }
 
     public string? Display { get; }

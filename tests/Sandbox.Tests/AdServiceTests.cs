@@ -3,6 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
 using Sandbox.Ads;
+using Sandbox.Hosting;
 
 namespace Sandbox.Tests;
 
@@ -103,6 +104,33 @@ public sealed class AdServiceTests(SandboxFixture fixture) : IClassFixture<Sandb
         var body = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
         Assert.Equal(AdErrorCodes.MalformedRequest, (int)body["code"]!);
         Assert.False(string.IsNullOrEmpty((string)body["message"]!));
+    }
+
+    public static TheoryData<string, string> HostileBodies => new()
+    {
+        { SandboxPaths.AdAuth, "{\"appid\":\"brivanta-dev-app\",\"secret\":\"brivanta-dev-secret\",\"secret\":\"other\"}" },
+        { SandboxPaths.AdAuth, "{\"\xff\xfe\":1}" },
+        { SandboxPaths.AdAuth, "{\"appid\":\"\\uD800\"}" },
+        { SandboxPaths.AdSpaceData, "{\"placementId\":1001,\"placementId\":1002}" },
+        { SandboxPaths.AdEventReport, "{\"event\":\"\\uD800\",\"params\":{}}" },
+        { SandboxPaths.AdEventReport, "{\"event\":\"click\",\"params\":{\"\xc3\":1}}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileBodies))]
+    public async Task Bodies_with_a_key_twice_or_broken_texts_get_the_error_body_and_never_a_server_error(string path, string body)
+    {
+        var token = (string)(await fixture.AuthenticateAsync())["data"]!["token"]!;
+        // Bytes as written: \xff stands for the single byte, so the body can carry invalid UTF-8.
+        using var request = new HttpRequestMessage(HttpMethod.Post, new Uri(fixture.Sandbox.BaseUrl, path))
+        {
+            Content = new ByteArrayContent(body.Select(c => (byte)c).ToArray()),
+        };
+        request.Headers.Add("x-token", token);
+        using var answer = await fixture.Client.SendAsync(request);
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        var error = JsonNode.Parse(await answer.Content.ReadAsStringAsync())!;
+        Assert.Equal(AdErrorCodes.MalformedRequest, (int)error["code"]!);
     }
 
     [Theory]

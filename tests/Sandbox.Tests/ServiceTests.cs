@@ -118,6 +118,20 @@ public sealed class ServiceTests(SandboxFixture fixture) : IClassFixture<Sandbox
         Assert.Equal("NotAuthenticated", (string)error["errorName"]!);
     }
 
+    [Theory]
+    [InlineData("{\"customId\":\"a\",\"customId\":\"b\",\"createAccount\":true}")]
+    [InlineData("{\"customId\":\"\\uDC00\",\"createAccount\":true}")]
+    [InlineData("{\"\xff\":1}")]
+    public async Task Game_backend_answers_bodies_with_a_key_twice_or_broken_texts_with_invalid_request(string body)
+    {
+        // Bytes as written: \xff stands for the single byte, so the body can carry invalid UTF-8.
+        using var answer = await fixture.Client.PostAsync(fixture.Sandbox.BackendBaseUrl + "login/custom-id",
+            new ByteArrayContent(body.Select(c => (byte)c).ToArray()));
+        Assert.Equal(HttpStatusCode.BadRequest, answer.StatusCode);
+        var error = (await answer.Content.ReadFromJsonAsync<JsonObject>())!;
+        Assert.Equal("InvalidRequest", (string)error["errorName"]!);
+    }
+
     private async Task<JsonObject> PostAsync(string url, JsonObject body, params (string Name, string Value)[] headers)
     {
         using var answer = await Send(url, body, headers);

@@ -25,4 +25,20 @@ public sealed class ServiceSettings
     public string SandboxSettingsFile { get; set; } = "sandbox.settings.json";
 
     public bool NeedsLocalSandbox => ContentUrl.Length == 0 || AdAuthUrl.Length == 0 || BackendUrl.Length == 0;
+
+    /// <summary>The first address that is set but is not an absolute http or https address, with its key; null when all are usable.</summary>
+    public (string Key, string Value)? FirstUnusableAddress()
+    {
+        (string Key, string Value)[] addresses =
+        [
+            (nameof(ContentUrl), ContentUrl), (nameof(AdAuthUrl), AdAuthUrl), (nameof(BackendUrl), BackendUrl),
+            (nameof(AdEventUrl), AdEventUrl), (nameof(IpEchoUrl), IpEchoUrl),
+        ];
+        foreach (var (key, value) in addresses)
+        {
+            if (value.Length > 0 && !(Uri.TryCreate(value, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps)))
+                return (key, value);
+        }
+        return null;
+    }
 }

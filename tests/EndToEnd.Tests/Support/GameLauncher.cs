@@ -59,13 +59,54 @@ public static class GameLauncher
         start.Environment["BRIVANTA_Services__BackendUrl"] = sandbox.BackendBaseUrl.ToString();
         start.Environment["BRIVANTA_Services__AdEventUrl"] = sandbox.AdServiceBaseUrl.ToString();
         start.Environment["BRIVANTA_Services__IpEchoUrl"] = sandbox.IpEchoUrl.ToString();
+        return Wait(start, TimeSpan.FromSeconds(seconds + 40));
+    }
+
+    /// <summary>
+    /// Runs the game of <paramref name="gameFolder"/> (the built one unless given) with its own local
+    /// services and the given options, for runs that should end by themselves before much happens.
+    /// </summary>
+    /// <param name="interruptAfter">When given, Ctrl+C (SIGINT) is sent once the game has printed a line starting with it.</param>
+    public static GameRun RunWithOptions(string? display, string dataFolder, IEnumerable<string> options, string? gameFolder = null,
+        string? interruptAfter = null)
+    {
+        var game = Path.Combine(gameFolder ?? GameFolder, "Game.dll");
+        Assert.True(File.Exists(game), $"the game is not built at {game}");
+        var start = new ProcessStartInfo("dotnet", [game, .. options])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = WorkFolderOf(dataFolder),
+        };
+        if (display is not null) start.Environment["DISPLAY"] = display;
+        start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
+        start.Environment["BRIVANTA_App__PersistentDataPath"] = dataFolder;
+        return Wait(start, TimeSpan.FromSeconds(40), interruptAfter);
+    }
+
+    private static GameRun Wait(ProcessStartInfo start, TimeSpan limit, string? interruptAfter = null)
+    {
         using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stdout = interruptAfter is null ? process.StandardOutput.ReadToEndAsync() : ReadAndInterruptAsync(process, interruptAfter);
         var stderr = process.StandardError.ReadToEndAsync();
-        var limit = TimeSpan.FromSeconds(seconds + 40);
         var timedOut = !process.WaitForExit(limit);
         if (timedOut) process.Kill(entireProcessTree: true);
         process.WaitForExit();
         return new GameRun(timedOut ? -1 : process.ExitCode, stdout.Result + stderr.Result, timedOut);
+    }
+
+    private static async Task<string> ReadAndInterruptAsync(Process process, string trigger)
+    {
+        var output = new System.Text.StringBuilder();
+        var sent = false;
+        while (await process.StandardOutput.ReadLineAsync() is { } line)
+        {
+            output.Append(line).Append('\n');
+            if (sent || !line.StartsWith(trigger, StringComparison.Ordinal)) continue;
+            sent = true;
+            using var kill = Process.Start("kill", ["-INT", process.Id.ToString(CultureInfo.InvariantCulture)]);
+            await kill.WaitForExitAsync();
+        }
+        return output.ToString();
     }
 }

@@ -34,16 +34,11 @@ internal sealed class BackendEndpoints(SandboxOptions options, SandboxUrls urls,
     private void Post(IEndpointRouteBuilder routes, string path, Func<HttpContext, JsonObject, JsonObject> handler) =>
         routes.MapPost(SandboxPaths.Backend + path, (Func<HttpContext, Task<IResult>>)(context => Guarded(context, async () =>
         {
-            JsonObject body;
-            try
-            {
-                body = await JsonNode.ParseAsync(context.Request.Body, null, new JsonDocumentOptions { MaxDepth = 32 },
-                    context.RequestAborted) as JsonObject ?? throw BackendError.InvalidRequest("the body must be a JSON object");
-            }
-            catch (JsonException)
-            {
-                throw BackendError.InvalidRequest("the body is not JSON");
-            }
+            using var document = await JsonBody.TryParseAsync(context.Request) ?? throw BackendError.InvalidRequest("the body is not JSON");
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+                throw BackendError.InvalidRequest("the body must be a JSON object");
+            // A node of its own, so nothing the handler keeps points into the document.
+            var body = JsonNode.Parse(document.RootElement.GetRawText())!.AsObject();
             return Results.Json(handler(context, body));
         })));
 

@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 using Sandbox.Admin;
 using Sandbox.Ads;
@@ -46,6 +47,7 @@ public static class SandboxHost
             kestrel.Listen(IPAddress.Loopback, options.Port);
             kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxPlayerFileBytes, options.MaxLoggedBodyBytes) + (1 << 20);
         });
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
         builder.Services.AddSingleton(options).AddSingleton(log).AddSingleton(faults).AddSingleton(urls).AddSingleton(clock)
             .AddSingleton(materials).AddSingleton(inventory)
             .AddSingleton<AdTokenStore>().AddSingleton<AdServiceEndpoints>()
