@@ -29,7 +29,14 @@ public static class ModuleSigningKey
 
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var temporary = path + ".tmp";
-        File.WriteAllText(temporary, key.ExportPkcs8PrivateKeyPem());
+        // Owner-only from the moment the file exists, never readable by others in between.
+        var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+        if (!OperatingSystem.IsWindows()) options.UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        using (var file = new StreamWriter(temporary, System.Text.Encoding.ASCII, options))
+        {
+            file.Write(key.ExportPkcs8PrivateKeyPem());
+        }
+
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temporary, UnixFileMode.UserRead | UnixFileMode.UserWrite);
         File.Move(temporary, path, overwrite: true);
         Console.WriteLine($"ContentBuild: made a new module-signing key at {path} (keep it out of version control)");
