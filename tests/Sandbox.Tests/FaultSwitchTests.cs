@@ -16,9 +16,11 @@ public sealed class FaultSwitchTests(SandboxFixture fixture) : IClassFixture<San
     public async Task Server_error_switch_answers_500_with_an_error_body()
     {
         fixture.Sandbox.Faults.ServerError = true;
-        var (answer, body) = await fixture.PostAsync(fixture.Sandbox.AdAuthUrl.ToString(), SandboxFixture.InitRequest("a", "b"));
+        var (answer, body) = await fixture.PostAsync(fixture.Sandbox.AdAuthUrl.ToString(), SandboxFixture.InitRequest("a", "faulted-secret"));
         Assert.Equal(HttpStatusCode.InternalServerError, answer.StatusCode);
         Assert.NotEqual(0, (int)body!["code"]!);
+        // The faulted authentication never reached the endpoint that takes the secret out: nothing of it is kept.
+        Assert.DoesNotContain(fixture.Sandbox.Requests.Requests(SandboxPaths.AdAuth), r => r.BodyText.Contains("faulted-secret"));
     }
 
     [Fact]

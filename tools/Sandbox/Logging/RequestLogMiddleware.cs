@@ -23,8 +23,11 @@ internal sealed class RequestLogMiddleware(RequestDelegate next, RequestLog log,
             headers[header.Key] = header.Value.ToString();
 
         var path = request.Path.Value ?? "";
+        // The authentication body carries the app secret: it is kept only once the endpoint has
+        // taken the secret out, so a request that a fault switch answers first keeps no body at all.
+        var kept = string.Equals(path, SandboxPaths.AdAuth, StringComparison.OrdinalIgnoreCase) ? Array.Empty<byte>() : body;
         var id = log.AddRequest(SandboxPaths.Classify(path), request.Method, path, request.QueryString.Value ?? "",
-            headers, body, context.Connection.RemoteIpAddress?.ToString() ?? "");
+            headers, kept, context.Connection.RemoteIpAddress?.ToString() ?? "");
         context.Items[RequestIdKey] = id;
         try
         {
