@@ -244,14 +244,14 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
     {
         if (NoDisplay()) return;
         using var temp = new TempFolder();
-        using var server = new StaticFileServer(GameLauncher.ContentFolder);
+        using var server = new Launcher.Tests.Support.LoopbackFileServer(GameLauncher.ContentFolder);
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
 
-        var run = Run(temp.Sub("data"), sandbox, 4, contentUrl: server.BaseUrl);
+        var run = Run(temp.Sub("data"), sandbox, 4, contentUrl: server.BaseUrl.TrimEnd('/'));
 
         Assert.Equal(0, run.ExitCode);
         Assert.True(run.ReachedMainScene);
-        Assert.True(server.Hits >= 3, $"the static server answered only {server.Hits} requests");
+        Assert.True(server.Requests >= 3, $"the static server answered only {server.Requests} requests");
         Assert.Empty(sandbox.Requests.Requests("/content/"));
     }
 
