@@ -140,6 +140,8 @@ public static class DesktopHost
     {
         int w = Rl.Raylib.GetScreenWidth(), h = Rl.Raylib.GetScreenHeight();
         if (w > 0 && h > 0 && (w != Screen.Width || h != Screen.Height)) Screen.SetRenderSize(w, h);
+        // A minimised or hidden window shows nothing, though its frames still run.
+        Screen.SetVisible(!Rl.Raylib.IsWindowMinimized() && !Rl.Raylib.IsWindowHidden());
     }
 
     /// <summary>Saves the screen as a PNG; returns why it could not, or null.</summary>

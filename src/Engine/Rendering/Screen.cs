@@ -11,12 +11,25 @@ public static class Screen
 
     static Screen()
     {
-        EngineLoop.WorldReset += () => SetRenderSize(DefaultWidth, DefaultHeight);
+        EngineLoop.WorldReset += () =>
+        {
+            SetRenderSize(DefaultWidth, DefaultHeight);
+            IsVisible = true;
+        };
     }
 
     public static int Width { get; private set; } = DefaultWidth;
 
     public static int Height { get; private set; } = DefaultHeight;
+
+    /// <summary>
+    /// Whether anything drawn reaches the person in front of the screen: false while the window is
+    /// minimised or hidden. Headless runs count as visible unless a test says otherwise.
+    /// </summary>
+    public static bool IsVisible { get; private set; } = true;
+
+    /// <summary>Sets whether the screen is seen (the window each frame; headless tests as they need).</summary>
+    public static void SetVisible(bool visible) => IsVisible = visible;
 
     /// <summary>Sets the render size (headless runs; the window sets its own size each frame).</summary>
     public static void SetRenderSize(int width, int height)
