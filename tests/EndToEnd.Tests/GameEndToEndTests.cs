@@ -303,7 +303,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
     ];
 
     [SkippableFact]
-    public async Task After_the_ad_service_drops_every_connection_for_ten_seconds_every_space_asks_again_and_shows_an_ad()
+    public async Task After_the_ad_service_drops_every_connection_until_every_space_has_asked_twice_every_space_asks_again_and_shows_an_ad()
     {
         _display.Require();
         using var temp = new TempFolder();
@@ -315,11 +315,11 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         var shot = temp.Sub("after.png");
         var game = Task.Run(() => Run(temp.Sub("data"), sandbox, 32, shot));
 
+        // Back up only once every space has failed its first request and its first retry as well.
         var log = sandbox.Requests;
-        var deadline = DateTime.UtcNow.AddSeconds(40);
-        while (log.Requests(SandboxPaths.AdSpaceData).Count == 0 && DateTime.UtcNow < deadline && !game.IsCompleted) await Task.Delay(50);
-        Assert.NotEmpty(log.Requests(SandboxPaths.AdSpaceData));
-        await Task.Delay(TimeSpan.FromSeconds(10));
+        Eventually.Holds(() => game.IsCompleted || ScenePlacements.All(p => log.Requests(SandboxPaths.AdSpaceData).Count(r => PlacementOf(r.BodyText) == p) >= 2),
+            TimeSpan.FromSeconds(30), "every space's first request and first retry");
+        Assert.False(game.IsCompleted, "the game ended before every space had asked twice");
         var lastBeforeRestart = log.Requests().Max(r => r.Id);
         sandbox.Faults.Clear();
         var run = await game;

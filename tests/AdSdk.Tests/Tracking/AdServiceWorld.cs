@@ -118,15 +118,20 @@ public sealed class AdServiceWorld : IDisposable
     public void RunUntil(Func<bool> condition, string what) =>
         Assert.True(Host.RunUntil(condition, realTimeout: TimeSpan.FromSeconds(15)), "timed out waiting for " + what);
 
-    /// <summary>Steps frames until the service has <paramref name="count"/> events, then a few more to show nothing else follows.</summary>
+    /// <summary>
+    /// Steps frames until the service has <paramref name="count"/> events, then a few more, and then
+    /// until every transfer the SDK started has ended: whatever would follow has reached the service.
+    /// </summary>
     public IReadOnlyList<ReceivedEvent> WaitForEvents(int count)
     {
         RunUntil(() => Events.Count >= count, count + " events");
         Host.Step(10);
-        Thread.Sleep(50);
-        Host.Step(10);
+        RunUntil(SdkIdle, "every transfer the SDK started to end");
         return Events;
     }
+
+    /// <summary>Every SDK transfer is a routine of the scheduler; none queued or running means none is under way.</summary>
+    private static bool SdkIdle() => RoutineScheduler.Instance.QueuedCount == 0 && RoutineScheduler.Instance.RunningCount == 0;
 
     public void Dispose()
     {
