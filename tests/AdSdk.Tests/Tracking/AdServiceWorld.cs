@@ -120,13 +120,14 @@ public sealed class AdServiceWorld : IDisposable
 
     /// <summary>
     /// Steps frames until the service has <paramref name="count"/> events, then a few more, and then
-    /// until every transfer the SDK started has ended: whatever would follow has reached the service.
+    /// until every transfer the SDK started has ended: whatever those frames set off has reached the service.
     /// </summary>
     public IReadOnlyList<ReceivedEvent> WaitForEvents(int count)
     {
         RunUntil(() => Events.Count >= count, count + " events");
         Host.Step(10);
-        RunUntil(SdkIdle, "every transfer the SDK started to end");
+        // Frames that take no game time: transfers finish, but no timer of the SDK comes due while the network is slow.
+        Assert.True(Host.RunUntil(SdkIdle, realTimeout: TimeSpan.FromSeconds(15), delta: 0f), "timed out waiting for every transfer the SDK started to end");
         return Events;
     }
 
