@@ -28,7 +28,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
     }
 
     private GameRun Run(string data, RunningSandbox sandbox, double seconds, string? screenshot = null, string? contentUrl = null,
-        IEnumerable<string>? options = null, (string Trigger, Action<System.Diagnostics.Process> Act)? during = null)
+        IEnumerable<string>? options = null, (string Trigger, Action<System.Diagnostics.Process, GameOutput> Act)? during = null)
     {
         var run = GameLauncher.Run(_display.Display!, data, sandbox, seconds, screenshot, contentUrl, options, during);
         _output.WriteLine(run.Output);
@@ -496,7 +496,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         long failedAt = 0;
 
         var run = Run(temp.Sub("data"), sandbox, 40, contentUrl: server.Url(""), options: SlowLinkOptions,
-            during: ("[error] Failed to download assets for label: code", _ => failedAt = System.Diagnostics.Stopwatch.GetTimestamp()));
+            during: ("[error] Failed to download assets for label: code", (_, _) => failedAt = System.Diagnostics.Stopwatch.GetTimestamp()));
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains(run.Problems, l => l.Contains($"'code/System.dll.bytes' stalled: nothing arrived for {SlowLinkIdleSeconds} s", StringComparison.Ordinal));
