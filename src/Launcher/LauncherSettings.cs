@@ -82,6 +82,9 @@ public sealed class LauncherSettings
     /// <summary>The content system's cache folder under the private data folder (also the first-run marker).</summary>
     public string ContentCacheFolderName { get; set; } = "ContentCache";
 
+    /// <summary>Seconds a content transfer may go without receiving a byte before it fails; a slow but steady link never hits it.</summary>
+    public double ContentIdleTimeoutSeconds { get; set; } = 30;
+
     /// <summary>The game backend's base address (its calls are paths below it).</summary>
     public string GameBackendUrl { get; set; } = "";
 }
