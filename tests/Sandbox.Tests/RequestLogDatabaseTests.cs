@@ -13,7 +13,8 @@ public sealed class RequestLogDatabaseTests : IAsyncLifetime
     private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
 
     private readonly string _folder = Directory.CreateTempSubdirectory("sandbox-log-").FullName;
-    private readonly HttpClient _client = new() { Timeout = Patience };
+    // Calls queue on a few connections rather than a thousand connects racing the listen backlog.
+    private readonly HttpClient _client = new(new SocketsHttpHandler { MaxConnectionsPerServer = 32 }) { Timeout = Patience };
     private RunningSandbox _sandbox = null!;
 
     private string DatabasePath => Path.Combine(_folder, "requests.db");
@@ -64,6 +65,8 @@ public sealed class RequestLogDatabaseTests : IAsyncLifetime
     public async Task A_login_answers_while_an_outside_reader_holds_the_database_open()
     {
         await LogInAsync("first");
+        // The row is written off the request path: once the log's own read has it, it is in the file.
+        Assert.Single(_sandbox.Requests.Requests());
         using var reader = Outside();
         using var transaction = reader.BeginTransaction(deferred: true);
         using (var read = reader.CreateCommand())
