@@ -11,10 +11,9 @@ namespace EndToEnd.Tests;
 /// <summary>The real game in a window on a virtual display, played with real pointer and key input.</summary>
 public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
 {
-    /// <summary>Small enough to lie wholly on the virtual display, so every pixel of it can be pointed at.</summary>
-    private const int Width = 960;
-    private const int Height = 540;
-    private const string Title = "Brivanta";
+    private const int Width = TestWindow.Width;
+    private const int Height = TestWindow.Height;
+    private const string Title = TestWindow.Title;
     private const string PosterAd = "img-1001-";
     private const string BannerAd = "img-1007-png";
 
@@ -32,16 +31,12 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
     {
         var display = _display.Require();
         using var temp = new TempFolder();
-        var opened = temp.Sub("opened.txt");
-        var opener = temp.Sub("opener.sh");
-        // Stands for the browser: writes down each address it is given.
-        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> '" + opened + "'\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var browser = new BrowserStandIn(temp);
         var shot = temp.Sub("moved.png");
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
 
         var run = GameLauncher.Run(display, temp.Sub("data"), sandbox, 60, shot,
-            options: ["--Window:Width=" + Width, "--Window:Height=" + Height, "--Window:Title=" + Title, "--App:UrlOpener=" + opener],
+            options: [.. TestWindow.Options, browser.Option],
             during: (UiAdShown, game => Play(display, sandbox, game)));
         _output.WriteLine(run.Output);
 
@@ -50,8 +45,8 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
 
         // Each click reached its ad space once and the opener got the ad's address, poster first.
         var monitor = sandbox.MonitorBaseUrl.ToString();
-        var addresses = File.Exists(opened) ? File.ReadAllLines(opened) : [];
-        Assert.Equal(2, addresses.Length);
+        var addresses = browser.Addresses;
+        Assert.Equal(2, addresses.Count);
         Assert.StartsWith(monitor + "click/" + PosterAd, addresses[0], StringComparison.Ordinal);
         Assert.Equal(monitor + "click/" + BannerAd, addresses[1]);
         Assert.Single(run.Lines, l => l.Contains("【Brivanta】点击跳转", StringComparison.Ordinal));
