@@ -39,7 +39,7 @@ public sealed class GameClickTrialEndToEndTests : IClassFixture<VirtualDisplay>
 
         var run = GameLauncher.Run(display, temp.Sub("data"), sandbox, 90,
             options: [.. TestWindow.Options, browser.Option],
-            during: (BannerShown, game => Trial(display, game, browser, counted)));
+            during: (BannerShown, (game, _) => Trial(display, game, browser, counted)));
         _output.WriteLine(run.Output);
 
         Assert.False(run.TimedOut, "the game did not end on Ctrl+C");
