@@ -51,24 +51,30 @@ public sealed class GameClickTrialEndToEndTests : IClassFixture<VirtualDisplay>
     /// <summary>Per hold time: the clicks, then a wait for the ad visits they bring (at most one each).</summary>
     private static void Trial(string display, Process game, BrowserStandIn browser, Dictionary<int, int> counted)
     {
-        var (bannerX, bannerY) = MainScenePlaces.BannerCentre(TestWindow.Width);
-        // xdotool counts from the top-left.
-        XdoTool.PointAt(display, TestWindow.Title, bannerX, TestWindow.Height - bannerY);
-        using var pointer = new XTestPointer(display);
-        var before = 0;
-        foreach (var hold in s_holds)
+        // Ctrl+C also when a step fails, so the run ends at once with what it printed.
+        try
         {
-            pointer.Click(1, Enumerable.Repeat(hold, ClicksPerHold).ToArray(), GapMilliseconds);
-            // Every click has reached the game once this many frames have run; a click counted twice shows as one more visit.
-            var visits = WaitForVisits(browser, before + ClicksPerHold, TimeSpan.FromSeconds(5));
-            counted[hold] = visits - before;
-            before = visits;
+            var (bannerX, bannerY) = MainScenePlaces.BannerCentre(TestWindow.Width);
+            // xdotool counts from the top-left.
+            XdoTool.PointAt(display, TestWindow.Title, bannerX, TestWindow.Height - bannerY);
+            using var pointer = new XTestPointer(display);
+            var before = 0;
+            foreach (var hold in s_holds)
+            {
+                pointer.Click(1, Enumerable.Repeat(hold, ClicksPerHold).ToArray(), GapMilliseconds);
+                // Every click has reached the game once this many frames have run; a click counted twice shows as one more visit.
+                var visits = WaitForVisits(browser, before + ClicksPerHold, TimeSpan.FromSeconds(5));
+                counted[hold] = visits - before;
+                before = visits;
+            }
+
+            // A click counted twice brings its second visit a frame or two after the first.
+            counted[s_holds[^1]] += WaitForVisits(browser, before + 1, TimeSpan.FromSeconds(1)) - before;
         }
-
-        // A click counted twice brings its second visit a frame or two after the first.
-        counted[s_holds[^1]] += WaitForVisits(browser, before + 1, TimeSpan.FromSeconds(1)) - before;
-
-        GameLauncher.Interrupt(game);
+        finally
+        {
+            GameLauncher.Interrupt(game);
+        }
     }
 
     /// <summary>The banner visits the opener has written down, once there are <paramref name="expected"/> or the time is up.</summary>
