@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Platform.Webp;
-using TestSupport.Images;
+using TestSupport.Webp;
 
 namespace Benchmarks;
 

@@ -27,8 +27,6 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         _output = output;
     }
 
-    private bool NoDisplay([System.Runtime.CompilerServices.CallerMemberName] string test = "") => !_display.Available(_output, test);
-
     private GameRun Run(string data, RunningSandbox sandbox, double seconds, string? screenshot = null, string? contentUrl = null)
     {
         var run = GameLauncher.Run(_display.Display!, data, sandbox, seconds, screenshot, contentUrl);
@@ -37,10 +35,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         return run;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_cold_start_reaches_the_main_scene_with_ads_and_a_warm_start_downloads_nothing()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         var data = temp.Sub("data");
 
@@ -94,10 +92,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task With_the_event_reports_down_for_the_whole_run_every_ad_event_the_game_made_is_in_the_local_log()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         var data = temp.Sub("data");
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
@@ -127,10 +125,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
             UiEvents(kept).Select(e => e.Event).Order(StringComparer.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Two_starts_against_one_backend_keep_the_count_of_starts_in_a_file_on_the_players_entity()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         var data = temp.Sub("data");
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
@@ -304,10 +302,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         (1004, ["image-9x16.png"]), (1006, ["image-60x9.png"]), (UiPlacement, ["image-3x4.png"]),
     ];
 
-    [Fact]
+    [SkippableFact]
     public async Task After_the_ad_service_drops_every_connection_for_ten_seconds_every_space_asks_again_and_shows_an_ad()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
         // Down from the start but for the login, so every space's first request fails.
@@ -342,11 +340,11 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
 
     public static TheoryData<string> AdServiceFaults => new() { "serverError", "emptyOk", "malformedJson", "truncatedMaterial", "connectionReset", "delay" };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(AdServiceFaults))]
     public async Task With_the_ad_service_failing_the_game_still_reaches_the_main_scene_keeps_running_and_logs_it(string fault)
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
         sandbox.Faults.Services = SandboxService.AdService | SandboxService.Material;
@@ -370,10 +368,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         if (fault != "delay") Assert.Contains(run.Problems, l => l.Contains("Brivanta", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_tampered_gameplay_module_in_the_content_is_refused()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         var content = temp.Sub("cdn");
         CopyFolder(GameLauncher.ContentFolder, content);
@@ -388,10 +386,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         Assert.Empty(sandbox.Requests.Requests("/api/v1/ad/"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_content_served_by_a_plain_static_web_server_loads_the_same_way()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         using var server = TestSupport.Http.LoopbackHttpServer.Serving(GameLauncher.ContentFolder);
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
@@ -404,10 +402,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         Assert.Empty(sandbox.Requests.Requests("/content/"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_label_file_answering_404_on_a_plain_static_server_is_named_and_the_loader_fails_without_a_stack_trace()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         var content = temp.Sub("content");
         CopyFolder(GameLauncher.ContentFolder, content);
@@ -425,10 +423,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("   at ", StringComparison.Ordinal) || l.Contains("Exception:", StringComparison.Ordinal));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_label_file_that_stalls_after_its_headers_fails_its_label_and_the_boot_goes_on()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
         using var server = TestSupport.Http.LoopbackHttpServer.Serving(GameLauncher.ContentFolder);
         // Only its first answer stalls: the code loader's own fetch of the module then gets it whole.
@@ -549,10 +547,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         Assert.False(run.ReachedMainScene);
     }
 
-    [Fact]
+    [SkippableFact]
     public void Ctrl_c_ends_a_run_with_its_own_local_services_in_order()
     {
-        if (NoDisplay()) return;
+        _display.Require();
         using var temp = new TempFolder();
 
         // Longer than the launcher waits, so only the interrupt can end it in time.

@@ -27,11 +27,10 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
         _output = output;
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Quick_clicks_on_the_poster_and_the_banner_open_their_ads_and_fire_their_monitoring_links_once_and_a_held_key_moves_the_camera()
     {
-        if (!_display.Available(_output)) return;
-        var display = _display.Display!;
+        var display = _display.Require();
         using var temp = new TempFolder();
         var opened = temp.Sub("opened.txt");
         var opener = temp.Sub("opener.sh");

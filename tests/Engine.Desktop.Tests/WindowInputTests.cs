@@ -32,11 +32,10 @@ public sealed class WindowInputTests : IClassFixture<VirtualDisplay>
         ("text typed quickly", ["type", "--delay", "5", "Brivanta42"], [], "Brivanta42"),
     ];
 
-    [Fact]
+    [SkippableFact]
     public void Quick_clicks_and_key_taps_each_read_as_one_press_then_one_release_in_the_next_frame()
     {
-        if (!_display.Available(_output)) return;
-        var display = _display.Display!;
+        var display = _display.Require();
 
         using var probe = new ProbeSession(display, "input", FramesPerSecond.ToString(CultureInfo.InvariantCulture), "0");
         probe.WaitFor("ready", TimeSpan.FromSeconds(30));

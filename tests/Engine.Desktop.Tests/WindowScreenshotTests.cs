@@ -36,10 +36,10 @@ public sealed class WindowScreenshotTests : IClassFixture<VirtualDisplay>
         return process.ExitCode;
     }
 
-    [Fact]
+    [SkippableFact]
     public void A_crossfading_quad_and_the_ui_land_at_known_pixels()
     {
-        if (!_display.Available(_output)) return;
+        _display.Require();
 
         var path = Path.Combine(Path.GetTempPath(), $"window-probe-{Guid.NewGuid():N}.png");
         try
@@ -81,10 +81,10 @@ public sealed class WindowScreenshotTests : IClassFixture<VirtualDisplay>
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public void Loaded_images_give_their_copy_up_after_upload_yet_read_back_and_spare_gpu_storage_is_refilled()
     {
-        if (!_display.Available(_output)) return;
+        _display.Require();
 
         Assert.Equal(0, RunProbe("textures"));
     }

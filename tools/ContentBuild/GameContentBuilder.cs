@@ -5,6 +5,7 @@ using System.Text.Json;
 using Launcher;
 using Microsoft.Extensions.Configuration;
 using Platform.Content;
+using SharedSettings;
 
 namespace ContentBuild;
 
@@ -71,7 +72,7 @@ public static class GameContentBuilder
         try
         {
             // Bound as the game binds them, so both read the same module list from the same file.
-            Game.Settings.SettingsBinding.Bind(configuration.GetSection("Launcher"), settings);
+            SettingsBinding.Bind(configuration.GetSection("Launcher"), settings);
         }
         catch (Exception e) when (e is FormatException or InvalidOperationException)
         {

@@ -1,4 +1,5 @@
 using Engine;
+using SharedSettings;
 
 namespace Gameplay;
 

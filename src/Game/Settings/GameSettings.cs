@@ -1,5 +1,6 @@
 using Launcher;
 using Microsoft.Extensions.Configuration;
+using SharedSettings;
 
 namespace Game.Settings;
 

@@ -1,12 +1,12 @@
 using Game.Settings;
-using Gameplay;
+using SharedSettings;
 
 namespace Game.Startup;
 
 /// <summary>
 /// Hands the gameplay settings to the gameplay module, which is loaded from content and shares
 /// no assembly with the game, through the process's app-context data under the names the module
-/// reads (the same file of names is compiled into both).
+/// reads (the names come from the settings project both reference).
 /// </summary>
 public static class GameplayHandOver
 {

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Brivanta.AdSpace;
 using Engine;
-using TestSupport.Images;
+using TestSupport.Webp;
 
 namespace AdSdk.Tests.Core;
 

@@ -1,5 +1,5 @@
 using System.Text;
-using Game.Settings;
+using SharedSettings;
 using Microsoft.Extensions.Configuration;
 
 namespace Launcher.Tests.Settings;

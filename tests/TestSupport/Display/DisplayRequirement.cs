@@ -1,6 +1,3 @@
-using System.Runtime.CompilerServices;
-using Xunit.Abstractions;
-
 namespace TestSupport.Display;
 
 /// <summary>What a window test does when no display can be had.</summary>
@@ -10,17 +7,16 @@ public static class DisplayRequirement
     public const string AllowNoDisplayVariable = "BRIVANTA_ALLOW_NO_DISPLAY";
 
     /// <summary>
-    /// True when there is a display to draw on. Without one the calling test fails with the reason,
-    /// so no window test passes by not running; only with <see cref="AllowNoDisplayVariable"/> set to
-    /// "1" does it return false, after saying in the test output what was skipped and why.
+    /// The display to draw on. Without one the calling test fails with the reason, so no window test
+    /// passes by not running; only with <see cref="AllowNoDisplayVariable"/> set to "1" is it reported
+    /// as skipped, with the reason (the test must be a <c>[SkippableFact]</c> or <c>[SkippableTheory]</c>).
     /// </summary>
-    public static bool Available(this VirtualDisplay display, ITestOutputHelper output, [CallerMemberName] string test = "")
+    public static string Require(this VirtualDisplay display)
     {
-        if (display.Display is not null) return true;
-        if (Environment.GetEnvironmentVariable(AllowNoDisplayVariable) != "1")
-            Assert.Fail($"No display for this window test: {display.Problem} (set {AllowNoDisplayVariable}=1 to skip the window tests on a machine without one)");
-        // xunit 2 has no run-time skip; the reason goes to the test output.
-        output.WriteLine($"SKIPPED {test}: {display.Problem} ({AllowNoDisplayVariable}=1)");
-        return false;
+        if (display.Display is not null) return display.Display;
+        Skip.If(Environment.GetEnvironmentVariable(AllowNoDisplayVariable) == "1",
+            $"No display for this window test: {display.Problem} ({AllowNoDisplayVariable}=1)");
+        Assert.Fail($"No display for this window test: {display.Problem} (set {AllowNoDisplayVariable}=1 to skip the window tests on a machine without one)");
+        return "";
     }
 }

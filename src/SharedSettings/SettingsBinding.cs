@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Reflection;
 using Microsoft.Extensions.Configuration;
 
-namespace Game.Settings;
+namespace SharedSettings;
 
 /// <summary>
 /// Binds settings onto an object whose properties hold the defaults, as the configuration binder

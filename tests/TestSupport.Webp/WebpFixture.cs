@@ -1,7 +1,7 @@
 using System.Text;
 using WebpTool;
 
-namespace TestSupport.Images;
+namespace TestSupport.Webp;
 
 /// <summary>Builds animated WebP files with img2webp from frames drawn here.</summary>
 public static class WebpFixture

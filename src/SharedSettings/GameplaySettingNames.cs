@@ -1,9 +1,9 @@
-namespace Gameplay;
+namespace SharedSettings;
 
 /// <summary>
-/// Names under which the game hands its gameplay settings to this module through the process's
-/// app-context data (the module is loaded from content and shares no assembly with the game).
-/// The game compiles this same file to publish them.
+/// Names under which the game hands its gameplay settings to the gameplay module through the
+/// process's app-context data: the module is loaded from content and sees none of the game's
+/// types, so both read the names from here.
 /// </summary>
 public static class GameplaySettingNames
 {
