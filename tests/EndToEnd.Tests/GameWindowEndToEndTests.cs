@@ -24,13 +24,12 @@ public sealed class GameWindowEndToEndTests : IClassFixture<ManagedDisplay>
 
     public static TheoryData<string> Quits => new() { "Escape", "close request", "SIGTERM while minimised", "SIGINT while minimised" };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Quits))]
     public void One_request_to_quit_ends_the_game_in_order_within_a_second(string quit)
     {
-        if (!_display.Server.Available(_output)) return;
+        var display = _display.Server.Require();
         _display.RequireWindowManager();
-        var display = _display.Server.Display!;
         using var temp = new TempFolder();
         // Longer than any test waits, so only the request can end it in time.
         using var game = GameLauncher.Start(display, temp.Sub("data"), ["--seconds", "300", "--Window:Width=640", "--Window:Height=360", "--Window:Title=" + Title]);
@@ -78,7 +77,7 @@ public sealed class GameWindowEndToEndTests : IClassFixture<ManagedDisplay>
         { "a display without OpenGL", "the display :N offers no OpenGL (GLX)" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(NoWindows))]
     public void Where_no_window_can_open_the_game_says_why_in_one_line_and_exits_with_1(string where, string why)
     {
@@ -96,8 +95,7 @@ public sealed class GameWindowEndToEndTests : IClassFixture<ManagedDisplay>
             else if (where == "a display without OpenGL")
             {
                 server = VirtualDisplay.StartOwn("-extension", "GLX");
-                if (!server.Available(_output)) return;
-                display = server.Display!;
+                display = server.Require();
             }
 
             var run = GameLauncher.RunWithOptions(display, temp.Sub("data"), ["--frames", "30"]);
