@@ -11,18 +11,20 @@ namespace Engine.Desktop;
 /// </summary>
 internal sealed class RaylibInputSource : IInputSource
 {
-    private const int TypedCapacity = 256;
+    private const int TextInputCapacity = 256;
 
     private static readonly Rl.MouseButton[] s_buttons = [Rl.MouseButton.Left, Rl.MouseButton.Right, Rl.MouseButton.Middle];
     private static readonly KeyCode[] s_keyCodes = MappedKeys();
     private static readonly Rl.KeyboardKey[] s_rlKeys = Array.ConvertAll(s_keyCodes, KeyMap.ToRaylib);
+    private static readonly KeyCode[] s_editingKeys = Array.FindAll(s_keyCodes, TextInput.IsEditingKey);
+    private static readonly Rl.KeyboardKey[] s_rlEditingKeys = Array.ConvertAll(s_editingKeys, KeyMap.ToRaylib);
 
     private readonly LatchedSwitch[] _buttons = new LatchedSwitch[s_buttons.Length];
     private readonly LatchedSwitch[] _keys = new LatchedSwitch[s_keyCodes.Length];
     private readonly int[] _keyPresses = new int[s_keyCodes.Length];
     private readonly int[] _keyIndex = new int[(int)Enum.GetValues<KeyCode>().Max() + 1];
-    private readonly char[] _typed = new char[TypedCapacity];
-    private int _typedCount;
+    private readonly TextInput[] _textInput = new TextInput[TextInputCapacity];
+    private int _textInputCount;
 
     public RaylibInputSource()
     {
@@ -61,30 +63,26 @@ internal sealed class RaylibInputSource : IInputSource
         // polls leave no trace, which is why the window is polled often while a frame waits.
         for (var b = 0; b < s_buttons.Length; b++) _buttons[b].Observe(Rl.Raylib.IsMouseButtonDown(s_buttons[b]), 0);
 
-        // Key presses it queues until the next poll, so a tap between two polls still counts.
+        // Key presses it queues until the next poll, so a tap between two polls still counts. The
+        // characters come in a queue of their own; each key that types one takes the next of them,
+        // so characters and editing keys keep the order they were typed in within the poll too.
         Array.Clear(_keyPresses);
         for (var key = Rl.Raylib.GetKeyPressed(); key > 0; key = Rl.Raylib.GetKeyPressed())
         {
             var index = Array.IndexOf(s_rlKeys, (Rl.KeyboardKey)key);
             if (index >= 0) _keyPresses[index]++;
+            if (index >= 0 && TextInput.IsEditingKey(s_keyCodes[index])) AddTextInput(TextInput.Pressed(s_keyCodes[index]));
+            else if (TypesCharacter(key)) AddTypedCharacter(Rl.Raylib.GetCharPressed());
         }
 
         for (var k = 0; k < s_rlKeys.Length; k++) _keys[k].Observe(Rl.Raylib.IsKeyDown(s_rlKeys[k]), _keyPresses[k]);
 
-        for (var codepoint = Rl.Raylib.GetCharPressed(); codepoint > 0; codepoint = Rl.Raylib.GetCharPressed())
-        {
-            if (codepoint < 0x10000)
-            {
-                if (_typedCount < _typed.Length) _typed[_typedCount++] = (char)codepoint;
-                continue;
-            }
+        // Characters whose key the library does not name (or beyond its key queue) follow in their own order.
+        for (var codepoint = Rl.Raylib.GetCharPressed(); codepoint > 0; codepoint = Rl.Raylib.GetCharPressed()) AddTypedCharacter(codepoint);
 
-            if (_typedCount + 2 > _typed.Length) continue;
-            // Characters beyond the basic plane take a surrogate pair.
-            var v = codepoint - 0x10000;
-            _typed[_typedCount++] = (char)(0xD800 + (v >> 10));
-            _typed[_typedCount++] = (char)(0xDC00 + (v & 0x3FF));
-        }
+        // A held editing key repeats; the library flags a repeat once per poll.
+        for (var k = 0; k < s_rlEditingKeys.Length; k++)
+            if (Rl.Raylib.IsKeyPressedRepeat(s_rlEditingKeys[k])) AddTextInput(TextInput.Pressed(s_editingKeys[k]));
     }
 
     /// <summary>Hands the coming frame one pending change of each button and key.</summary>
@@ -94,15 +92,41 @@ internal sealed class RaylibInputSource : IInputSource
         for (var k = 0; k < _keys.Length; k++) _keys[k].Advance();
     }
 
-    public int ReadTypedCharacters(Span<char> destination)
+    public int ReadTextInput(Span<TextInput> destination)
     {
-        var count = Math.Min(destination.Length, _typedCount);
+        var count = Math.Min(destination.Length, _textInputCount);
         // A surrogate pair is never split between two reads.
-        if (count > 0 && count < _typedCount && char.IsHighSurrogate(_typed[count - 1])) count--;
-        _typed.AsSpan(0, count).CopyTo(destination);
-        _typed.AsSpan(count, _typedCount - count).CopyTo(_typed);
-        _typedCount -= count;
+        if (count > 0 && count < _textInputCount && char.IsHighSurrogate(_textInput[count - 1].Character)) count--;
+        _textInput.AsSpan(0, count).CopyTo(destination);
+        _textInput.AsSpan(count, _textInputCount - count).CopyTo(_textInput);
+        _textInputCount -= count;
         return count;
+    }
+
+    /// <summary>Keys that type a character on a usual layout: the printable keys and the keypad's digits and signs.</summary>
+    private static bool TypesCharacter(int key) =>
+        key is >= (int)Rl.KeyboardKey.Space and <= (int)Rl.KeyboardKey.Grave or >= (int)Rl.KeyboardKey.Kp0 and <= (int)Rl.KeyboardKey.KpAdd
+            or (int)Rl.KeyboardKey.KpEqual;
+
+    private void AddTypedCharacter(int codepoint)
+    {
+        if (codepoint <= 0) return;
+        if (codepoint < 0x10000)
+        {
+            AddTextInput(TextInput.Typed((char)codepoint));
+            return;
+        }
+
+        if (_textInputCount + 2 > _textInput.Length) return;
+        // Characters beyond the basic plane take a surrogate pair.
+        var v = codepoint - 0x10000;
+        AddTextInput(TextInput.Typed((char)(0xD800 + (v >> 10))));
+        AddTextInput(TextInput.Typed((char)(0xDC00 + (v & 0x3FF))));
+    }
+
+    private void AddTextInput(TextInput step)
+    {
+        if (_textInputCount < _textInput.Length) _textInput[_textInputCount++] = step;
     }
 
     private static KeyCode[] MappedKeys() =>

@@ -44,6 +44,7 @@ public static class LauncherBoot
             // Read when the content system initialises, after the boot scene applied a stored override.
             RemoteAddress = () => CdnSettings.cdn_url,
             CacheFolder = Path.Combine(AppInfo.PersistentDataPath, settings.ContentCacheFolderName),
+            IdleTimeout = Deadline.FromSeconds(settings.ContentIdleTimeoutSeconds),
             Handler = contentHandler,
         });
         ContentSystem.Provider = content;

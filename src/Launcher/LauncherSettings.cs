@@ -1,3 +1,4 @@
+using Engine;
 using Platform.StoreLogin;
 
 namespace Launcher;
@@ -10,6 +11,11 @@ namespace Launcher;
 public sealed class LauncherSettings
 {
     private static LauncherSettings s_current = new();
+
+    static LauncherSettings()
+    {
+        EngineLoop.WorldReset += () => s_current = new LauncherSettings();
+    }
 
     /// <summary>The settings in use; the game installs its own through <see cref="LauncherBoot.Configure"/>.</summary>
     public static LauncherSettings Current
@@ -81,6 +87,9 @@ public sealed class LauncherSettings
 
     /// <summary>The content system's cache folder under the private data folder (also the first-run marker).</summary>
     public string ContentCacheFolderName { get; set; } = "ContentCache";
+
+    /// <summary>Seconds a content transfer may go without receiving a byte before it fails; a slow but steady link never hits it.</summary>
+    public double ContentIdleTimeoutSeconds { get; set; } = 30;
 
     /// <summary>The game backend's base address (its calls are paths below it).</summary>
     public string GameBackendUrl { get; set; } = "";

@@ -31,7 +31,7 @@ public class MainMenuManager : ScriptComponent
 
     static MainMenuManager()
     {
-        EngineLoop.WorldReset += () => s_gameEntered = false;
+        EngineLoop.WorldReset += () => s_gameEntered = IsSheid = false;
     }
 
     protected override void OnCreate()
@@ -136,7 +136,9 @@ public class MainMenuManager : ScriptComponent
         var labels = new List<string>();
         var goHandle = ContentSystem.LoadTextAsset(LabelListKey);
         if (!goHandle.IsDone) yield return goHandle;
-        if (goHandle.Status == ContentStatus.Succeeded && goHandle.Result is not null) labels.AddRange(goHandle.Result.Text.Split(','));
+        // Entries are trimmed and blank ones dropped: "code, scenes\n" names the labels code and scenes.
+        if (goHandle.Status == ContentStatus.Succeeded && goHandle.Result is not null)
+            labels.AddRange(goHandle.Result.Text.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries));
 
         if (labels.Count == 0)
         {
@@ -208,17 +210,33 @@ public class MainMenuManager : ScriptComponent
             ShowSceneProgress(asyncLoad.PercentComplete);
             yield return null;
         }
+
+        if (asyncLoad.Status != ContentStatus.Succeeded) ShowSceneFailure(sceneName, asyncLoad.Error);
     }
 
     public IEnumerator LoadSceneAsync(string sceneName)
     {
         var asyncLoad = Scenes.LoadAsync(sceneName);
-        if (asyncLoad is null) yield break;
+        if (asyncLoad is null)
+        {
+            ShowSceneFailure(sceneName, "no scene of that name is registered");
+            yield break;
+        }
+
         while (!asyncLoad.IsDone)
         {
             ShowSceneProgress(asyncLoad.Progress);
             yield return null;
         }
+
+        if (asyncLoad.Error is not null) ShowSceneFailure(sceneName, asyncLoad.Error);
+    }
+
+    /// <summary>A scene that cannot be opened leaves the player on this screen: say so, never a frozen percentage.</summary>
+    private void ShowSceneFailure(string sceneName, string? cause)
+    {
+        Log.Error($"{DriverDll.LoadFailedText} The scene '{sceneName}' could not be loaded: {cause ?? "no reason given"}", this);
+        SetText(DriverDll.LoadFailedText);
     }
 
     private void ShowSceneProgress(float percent)

@@ -27,9 +27,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         _output = output;
     }
 
-    private GameRun Run(string data, RunningSandbox sandbox, double seconds, string? screenshot = null, string? contentUrl = null)
+    private GameRun Run(string data, RunningSandbox sandbox, double seconds, string? screenshot = null, string? contentUrl = null,
+        IEnumerable<string>? options = null, (string Trigger, Action<System.Diagnostics.Process> Act)? during = null)
     {
-        var run = GameLauncher.Run(_display.Display!, data, sandbox, seconds, screenshot, contentUrl);
+        var run = GameLauncher.Run(_display.Display!, data, sandbox, seconds, screenshot, contentUrl, options, during);
         _output.WriteLine(run.Output);
         Assert.False(run.TimedOut, "the game did not end by itself");
         return run;
@@ -402,24 +403,37 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         Assert.Empty(sandbox.Requests.Requests("/content/"));
     }
 
-    [SkippableFact]
-    public async Task A_label_file_answering_404_on_a_plain_static_server_is_named_and_the_loader_fails_without_a_stack_trace()
+    public static TheoryData<string, string[]> MissingFiles => new()
+    {
+        {
+            "code/Gameplay.dll.bytes",
+            [
+                "Content: the download of 'code' failed: 'code/Gameplay.dll.bytes' answered HTTP 404",
+                "Failed to download assets for label: code",
+                "The code module 'Gameplay.dll.bytes' could not be loaded from the content",
+            ]
+        },
+        // The scene load fails visibly: the player is told, never left on a frozen percentage.
+        { "scenes/main.scene.json", ["[error] Loading failed. The scene 'Main Scene' could not be loaded: 'scenes/main.scene.json' answered HTTP 404"] },
+    };
+
+    [SkippableTheory]
+    [MemberData(nameof(MissingFiles))]
+    public async Task A_file_answering_404_on_a_plain_static_server_is_named_and_the_boot_fails_without_a_stack_trace(string missing, string[] lines)
     {
         _display.Require();
         using var temp = new TempFolder();
         var content = temp.Sub("content");
         CopyFolder(GameLauncher.ContentFolder, content);
-        File.Delete(Path.Combine(content, "code", "Gameplay.dll.bytes"));
+        File.Delete(Path.Combine(content, missing));
         using var server = TestSupport.Http.LoopbackHttpServer.Serving(content);
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
 
-        var run = Run(temp.Sub("data"), sandbox, 4, contentUrl: server.Url(""));
+        var run = Run(temp.Sub("data"), sandbox, 6, contentUrl: server.Url(""));
 
         Assert.Equal(0, run.ExitCode);
         Assert.False(run.ReachedMainScene);
-        Assert.Contains(run.Lines, l => l.Contains("Content: the download of 'code' failed: 'code/Gameplay.dll.bytes' answered HTTP 404", StringComparison.Ordinal));
-        Assert.Contains(run.Lines, l => l.Contains("Failed to download assets for label: code", StringComparison.Ordinal));
-        Assert.Contains(run.Lines, l => l.Contains("The code module 'Gameplay.dll.bytes' could not be loaded from the content", StringComparison.Ordinal));
+        foreach (var line in lines) Assert.Contains(run.Lines, l => l.Contains(line, StringComparison.Ordinal));
         Assert.DoesNotContain(run.Lines, l => l.StartsWith("   at ", StringComparison.Ordinal) || l.Contains("Exception:", StringComparison.Ordinal));
     }
 
@@ -438,6 +452,57 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains(run.Problems, l => l.Contains("Failed to download assets for label: code", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains("Successfully downloaded assets for label: scenes", StringComparison.Ordinal));
+        Assert.True(run.ReachedMainScene);
+    }
+
+    /// <summary>The content system's idle time-out for the slow-link runs, far below the 3 s the largest file takes at <see cref="SlowLinkBytesPerSecond"/>.</summary>
+    private const int SlowLinkIdleSeconds = 2;
+
+    /// <summary>59,688 bytes of the largest file at this rate: 3 s, a slice every 50 ms.</summary>
+    private const int SlowLinkBytesPerSecond = 20_000;
+
+    private static readonly string[] SlowLinkOptions = [$"--Launcher:ContentIdleTimeoutSeconds={SlowLinkIdleSeconds}"];
+
+    [SkippableFact]
+    public async Task A_slow_but_steady_content_server_brings_the_game_to_the_main_scene()
+    {
+        _display.Require();
+        using var temp = new TempFolder();
+        var largest = new DirectoryInfo(GameLauncher.ContentFolder).EnumerateFiles("*", SearchOption.AllDirectories).Max(f => f.Length);
+        Assert.True(largest > SlowLinkBytesPerSecond * SlowLinkIdleSeconds, "the largest file arrives within the time-out at this rate");
+        using var server = TestSupport.Http.LoopbackHttpServer.Serving(GameLauncher.ContentFolder);
+        server.Folder!.BytesPerSecond = SlowLinkBytesPerSecond;
+        await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
+
+        var run = Run(temp.Sub("data"), sandbox, 30, contentUrl: server.Url(""), options: SlowLinkOptions);
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.DoesNotContain(run.Problems, l => l.Contains("Content: ", StringComparison.Ordinal));
+        Assert.Contains(run.Lines, l => l.Contains("All assets downloaded successfully.", StringComparison.Ordinal));
+        Assert.True(run.ReachedMainScene);
+    }
+
+    [SkippableFact]
+    public async Task A_slow_content_server_that_stalls_one_file_mid_body_fails_it_within_about_the_time_out_and_the_boot_goes_on()
+    {
+        _display.Require();
+        using var temp = new TempFolder();
+        using var server = TestSupport.Http.LoopbackHttpServer.Serving(GameLauncher.ContentFolder);
+        server.Folder!.BytesPerSecond = SlowLinkBytesPerSecond;
+        // Half the file at the slow rate (about 1.3 s), then nothing; only the first answer stalls.
+        server.Folder.StallAfterHeaders("code/System.dll.bytes", times: 1);
+        await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
+        long failedAt = 0;
+
+        var run = Run(temp.Sub("data"), sandbox, 40, contentUrl: server.Url(""), options: SlowLinkOptions,
+            during: ("[error] Failed to download assets for label: code", _ => failedAt = System.Diagnostics.Stopwatch.GetTimestamp()));
+
+        Assert.Equal(0, run.ExitCode);
+        Assert.Contains(run.Problems, l => l.Contains($"'code/System.dll.bytes' stalled: nothing arrived for {SlowLinkIdleSeconds} s", StringComparison.Ordinal));
+        var stalled = Assert.Single(server.Folder.StallsStarted);
+        Assert.NotEqual(0, failedAt);
+        Assert.InRange(System.Diagnostics.Stopwatch.GetElapsedTime(stalled.Timestamp, failedAt), TimeSpan.FromSeconds(SlowLinkIdleSeconds), TimeSpan.FromSeconds(10));
         Assert.Contains(run.Lines, l => l.Contains("Successfully downloaded assets for label: scenes", StringComparison.Ordinal));
         Assert.True(run.ReachedMainScene);
     }

@@ -99,6 +99,37 @@ public sealed class BackendRefusalTests : IAsyncLifetime
         Assert.Contains(rows, r => r.Method == "PUT" && r.Query.EndsWith("&sig=[redacted]", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public async Task A_storage_address_serves_only_the_method_it_was_signed_for_and_a_finalize_needs_its_put()
+    {
+        var login = await PostAsync("login/custom-id", new JsonObject { ["customId"] = "player-2", ["createAccount"] = true });
+        var entityToken = (string)login["entityToken"]!["token"]!;
+        var files = new JsonObject { ["entity"] = login["entityToken"]!["entity"]!.DeepClone(), ["fileNames"] = new JsonArray("save.bin") };
+
+        var initiated = await PostAsync("files/initiate-uploads", files.DeepClone().AsObject(), entityToken);
+        var uploadUrl = (string)initiated["uploadDetails"]![0]!["uploadUrl"]!;
+        using (var finalize = await SendAsync("files/finalize-uploads", files.DeepClone().AsObject(), entityToken))
+            await AssertRefusedAsync(finalize, HttpStatusCode.Conflict, BackendErrorCodes.NoFileUploaded);
+        using (var get = await _client.GetAsync(uploadUrl))
+            await AssertRefusedAsync(get, HttpStatusCode.Forbidden, BackendErrorCodes.InvalidSignature);
+
+        using (var put = await _client.PutAsync(uploadUrl, new ByteArrayContent(new byte[_options.MaxPlayerFileBytes])))
+            Assert.Equal(HttpStatusCode.OK, put.StatusCode);
+        var finalized = await PostAsync("files/finalize-uploads", files.DeepClone().AsObject(), entityToken);
+        var stored = finalized["metadata"]!["save.bin"]!;
+        Assert.Equal(_options.MaxPlayerFileBytes, (int)stored["size"]!);
+        var downloadUrl = (string)stored["downloadUrl"]!;
+        using (var put = await _client.PutAsync(downloadUrl, new ByteArrayContent([1])))
+            await AssertRefusedAsync(put, HttpStatusCode.Forbidden, BackendErrorCodes.InvalidSignature);
+        Assert.Equal(_options.MaxPlayerFileBytes, (await _client.GetByteArrayAsync(downloadUrl)).Length);
+    }
+
+    private static async Task AssertRefusedAsync(HttpResponseMessage answer, HttpStatusCode status, int code)
+    {
+        Assert.Equal(status, answer.StatusCode);
+        Assert.Equal(code, (int)(await answer.Content.ReadFromJsonAsync<JsonObject>())!["errorCode"]!);
+    }
+
     private async Task<JsonObject> PostAsync(string call, JsonObject body, string? entityToken = null, string? ticket = null)
     {
         using var answer = await SendAsync(call, body, entityToken, ticket);

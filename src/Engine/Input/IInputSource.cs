@@ -20,6 +20,10 @@ public interface IInputSource
 
     Touch GetTouch(int index);
 
-    /// <summary>Characters typed since the last call, into <paramref name="destination"/>; returns how many were written.</summary>
-    int ReadTypedCharacters(Span<char> destination);
+    /// <summary>
+    /// Characters and editing keys typed since the last call, in the order they came, into
+    /// <paramref name="destination"/>; returns how many were written. What does not fit is kept
+    /// for the next call.
+    /// </summary>
+    int ReadTextInput(Span<TextInput> destination);
 }

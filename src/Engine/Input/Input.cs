@@ -10,7 +10,7 @@ namespace Engine;
 public static class Input
 {
     public const int MouseButtonCount = 3;
-    private const int TypedCapacity = 64;
+    private const int TextInputCapacity = 128;
 
     private static readonly KeyCode[] s_keys = Enum.GetValues<KeyCode>();
     private static readonly bool[] s_buttons = new bool[MouseButtonCount];
@@ -18,10 +18,10 @@ public static class Input
     private static readonly bool[] s_keysHeld = new bool[s_keys.Length];
     private static readonly bool[] s_previousKeys = new bool[s_keys.Length];
     private static readonly Touch[] s_touches = new Touch[10];
-    private static readonly char[] s_typed = new char[TypedCapacity];
+    private static readonly TextInput[] s_textInput = new TextInput[TextInputCapacity];
     private static IInputSource s_source = new ScriptedInputSource();
     private static int s_touchCount;
-    private static int s_typedCount;
+    private static int s_textInputCount;
     private static string? s_typedString;
 
     static Input()
@@ -62,9 +62,10 @@ public static class Input
     public static bool GetKeyUp(KeyCode key) => !s_keysHeld[(int)key] && s_previousKeys[(int)key];
 
     /// <summary>The characters typed this frame (empty in most frames).</summary>
-    public static string InputString => s_typedString ??= s_typedCount == 0 ? "" : new string(s_typed, 0, s_typedCount);
+    public static string InputString => s_typedString ??= TypedCharacters();
 
-    internal static ReadOnlySpan<char> TypedThisFrame => s_typed.AsSpan(0, s_typedCount);
+    /// <summary>This frame's characters and editing keys, in the order they were typed.</summary>
+    internal static ReadOnlySpan<TextInput> TextInputThisFrame => s_textInput.AsSpan(0, s_textInputCount);
 
     /// <summary>Takes this frame's state from the source; the frame loop's input stage calls it.</summary>
     internal static void ReadFrame()
@@ -77,8 +78,22 @@ public static class Input
         MousePosition = new Vector3(source.MousePosition, 0f);
         s_touchCount = Math.Min(source.TouchCount, s_touches.Length);
         for (var t = 0; t < s_touchCount; t++) s_touches[t] = source.GetTouch(t);
-        s_typedCount = source.ReadTypedCharacters(s_typed);
+        s_textInputCount = source.ReadTextInput(s_textInput);
         s_typedString = null;
+    }
+
+    private static string TypedCharacters()
+    {
+        var count = 0;
+        foreach (var step in TextInputThisFrame)
+            if (step.IsCharacter) count++;
+        if (count == 0) return "";
+        return string.Create(count, 0, static (chars, _) =>
+        {
+            var i = 0;
+            foreach (var step in TextInputThisFrame)
+                if (step.IsCharacter) chars[i++] = step.Character;
+        });
     }
 
     private static void Reset()
@@ -89,7 +104,7 @@ public static class Input
         Array.Clear(s_keysHeld);
         Array.Clear(s_previousKeys);
         s_touchCount = 0;
-        s_typedCount = 0;
+        s_textInputCount = 0;
         s_typedString = null;
         MousePosition = default;
     }

@@ -7,7 +7,7 @@ public sealed class ScriptedInputSource : IInputSource
 {
     private readonly HashSet<KeyCode> _keys = new();
     private readonly bool[] _buttons = new bool[Input.MouseButtonCount];
-    private readonly Queue<char> _typed = new();
+    private readonly Queue<TextInput> _typed = new();
 
     public Vector2 MousePosition { get; set; }
 
@@ -24,19 +24,26 @@ public sealed class ScriptedInputSource : IInputSource
 
     public bool IsKeyHeld(KeyCode key) => _keys.Contains(key);
 
+    /// <summary>Holds or releases a key; an editing key that goes down is also typed, as on a keyboard.</summary>
     public void SetKey(KeyCode key, bool held)
     {
-        if (held) _keys.Add(key);
-        else _keys.Remove(key);
+        if (!held) _keys.Remove(key);
+        else if (_keys.Add(key) && TextInput.IsEditingKey(key)) _typed.Enqueue(TextInput.Pressed(key));
     }
 
     /// <summary>Queues text to arrive as typed characters in the next frame.</summary>
     public void Type(string text)
     {
-        foreach (var c in text) _typed.Enqueue(c);
+        foreach (var c in text) _typed.Enqueue(TextInput.Typed(c));
     }
 
-    public int ReadTypedCharacters(Span<char> destination)
+    /// <summary>Queues editing keys, each pressed and released, to arrive with the typed text in the next frame, in this order.</summary>
+    public void Tap(KeyCode key, int times = 1)
+    {
+        for (var i = 0; i < times; i++) _typed.Enqueue(TextInput.Pressed(key));
+    }
+
+    public int ReadTextInput(Span<TextInput> destination)
     {
         var count = 0;
         while (count < destination.Length && _typed.TryDequeue(out var c)) destination[count++] = c;

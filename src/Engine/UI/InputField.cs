@@ -103,30 +103,38 @@ public sealed class InputField : Graphic, IPointerClickHandler
     private void ApplyKeys()
     {
         var changed = false;
-        foreach (var c in Input.TypedThisFrame)
+        // In the order typed: a Backspace after a character removes that character, however fast.
+        foreach (var step in Input.TextInputThisFrame)
         {
-            if (char.IsControl(c)) continue;
-            if (CharacterLimit > 0 && _content.Length >= CharacterLimit) break;
-            _content.Insert(CaretPosition++, c);
-            changed = true;
+            switch (step.Key)
+            {
+                case KeyCode.None when !char.IsControl(step.Character) && (CharacterLimit <= 0 || _content.Length < CharacterLimit):
+                    _content.Insert(CaretPosition++, step.Character);
+                    changed = true;
+                    break;
+                case KeyCode.Backspace when CaretPosition > 0:
+                    _content.Remove(--CaretPosition, 1);
+                    changed = true;
+                    break;
+                case KeyCode.Delete when CaretPosition < _content.Length:
+                    _content.Remove(CaretPosition, 1);
+                    changed = true;
+                    break;
+                case KeyCode.LeftArrow when CaretPosition > 0:
+                    CaretPosition--;
+                    break;
+                case KeyCode.RightArrow when CaretPosition < _content.Length:
+                    CaretPosition++;
+                    break;
+                case KeyCode.Home:
+                    CaretPosition = 0;
+                    break;
+                case KeyCode.End:
+                    CaretPosition = _content.Length;
+                    break;
+            }
         }
 
-        if (Input.GetKeyDown(KeyCode.Backspace) && CaretPosition > 0)
-        {
-            _content.Remove(--CaretPosition, 1);
-            changed = true;
-        }
-
-        if (Input.GetKeyDown(KeyCode.Delete) && CaretPosition < _content.Length)
-        {
-            _content.Remove(CaretPosition, 1);
-            changed = true;
-        }
-
-        if (Input.GetKeyDown(KeyCode.LeftArrow) && CaretPosition > 0) CaretPosition--;
-        if (Input.GetKeyDown(KeyCode.RightArrow) && CaretPosition < _content.Length) CaretPosition++;
-        if (Input.GetKeyDown(KeyCode.Home)) CaretPosition = 0;
-        if (Input.GetKeyDown(KeyCode.End)) CaretPosition = _content.Length;
         if (changed)
         {
             _contentText = null;

@@ -11,8 +11,15 @@ namespace Engine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    public const long DefaultMaxBufferedBytes = 64L * 1024 * 1024;
+
+    static WebRequest()
+    {
+        EngineLoop.WorldReset += () => MaxBufferedBytes = DefaultMaxBufferedBytes;
+    }
+
     /// <summary>The most a buffered download keeps in memory; a longer answer fails as a data-processing error.</summary>
-    public static long MaxBufferedBytes { get; set; } = 64L * 1024 * 1024;
+    public static long MaxBufferedBytes { get; set; } = DefaultMaxBufferedBytes;
 
     /// <summary>The facility's name, for user-agent texts that name it.</summary>
     public const string ProductToken = "EngineWebRequest";
@@ -77,6 +84,13 @@ public sealed class WebRequest : IDisposable
 
     /// <summary>Seconds for the whole transfer, body included; 0 waits without limit. Beyond about 49.7 days the longest deadline a timer can hold applies.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>
+    /// Seconds the transfer may go without receiving a byte (the answer's head or any piece of its
+    /// body) before it fails; every arrival starts them again, so a slow but steady answer arrives
+    /// however long it takes. 0 (the default) sets no such limit.
+    /// </summary>
+    public int IdleTimeoutSeconds { get; set; }
 
     /// <summary>Ask the server to confirm before the body is sent ("Expect: 100-continue"); off by default.</summary>
     public bool UseHttpContinue { get; set; }
@@ -150,7 +164,7 @@ public sealed class WebRequest : IDisposable
         _ = MainThread.Context; // fails early when the engine has not started
         _operation = new WebRequestOperation(this);
         _abort = new CancellationTokenSource();
-        var plan = new TransferPlan(_uri, _method, UploadData, _headers.ToArray(), UseHttpContinue, TimeoutSeconds,
+        var plan = new TransferPlan(_uri, _method, UploadData, _headers.ToArray(), UseHttpContinue, TimeoutSeconds, IdleTimeoutSeconds,
             DownloadHandler as ScriptDownloadHandler, DownloadHandler is BufferedDownloadHandler);
         var token = _abort.Token;
         // Off the main thread, so no continuation of the transfer queues on the frame pump.
@@ -190,6 +204,7 @@ public sealed class WebRequest : IDisposable
         KeyValuePair<string, string>[] Headers,
         bool ExpectContinue,
         int TimeoutSeconds,
+        int IdleTimeoutSeconds,
         ScriptDownloadHandler? ScriptHandler,
         bool Buffered);
 
@@ -204,15 +219,17 @@ public sealed class WebRequest : IDisposable
     private async Task TransferAsync(TransferPlan plan, CancellationToken abortToken)
     {
         CancellationTokenSource? timeout = null;
+        IdleDeadline? idle = null;
         CancellationTokenSource? linked = null;
         try
         {
             // Made inside the try: whatever goes wrong here too must still finish the request.
             timeout = Deadline.Start(Deadline.FromSeconds(plan.TimeoutSeconds));
-            linked = CancellationTokenSource.CreateLinkedTokenSource(abortToken, timeout.Token);
+            idle = new IdleDeadline(Deadline.FromSeconds(plan.IdleTimeoutSeconds));
+            linked = CancellationTokenSource.CreateLinkedTokenSource(abortToken, timeout.Token, idle.Token);
             var token = linked.Token;
-            if (plan.Uri.IsFile) await ReadFileAsync(plan, token).ConfigureAwait(false);
-            else if (HttpRules.IsHttpUri(plan.Uri)) await SendHttpAsync(plan, token).ConfigureAwait(false);
+            if (plan.Uri.IsFile) await ReadFileAsync(plan, idle, token).ConfigureAwait(false);
+            else if (HttpRules.IsHttpUri(plan.Uri)) await SendHttpAsync(plan, idle, token).ConfigureAwait(false);
             else PostFinish(WebRequestResult.ConnectionError, $"Unsupported address scheme '{plan.Uri.Scheme}'", null);
         }
         catch (OperationCanceledException) when (abortToken.IsCancellationRequested)
@@ -222,6 +239,10 @@ public sealed class WebRequest : IDisposable
         catch (OperationCanceledException) when (timeout?.IsCancellationRequested == true)
         {
             PostFinish(WebRequestResult.ConnectionError, "Request timeout", null);
+        }
+        catch (OperationCanceledException) when (idle?.IsExpired == true)
+        {
+            PostFinish(WebRequestResult.ConnectionError, $"Request timeout: nothing arrived for {plan.IdleTimeoutSeconds} s", null);
         }
         catch (InvalidDataException e)
         {
@@ -237,11 +258,12 @@ public sealed class WebRequest : IDisposable
         finally
         {
             linked?.Dispose();
+            idle?.Dispose();
             timeout?.Dispose();
         }
     }
 
-    private async Task SendHttpAsync(TransferPlan plan, CancellationToken token)
+    private async Task SendHttpAsync(TransferPlan plan, IdleDeadline idle, CancellationToken token)
     {
         using var message = new HttpRequestMessage(new HttpMethod(plan.Method), plan.Uri);
         message.Headers.ExpectContinue = plan.ExpectContinue;
@@ -255,19 +277,20 @@ public sealed class WebRequest : IDisposable
         }
 
         using var response = await SharedHttpClient.Instance.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+        idle.Restart();
         var status = (long)response.StatusCode;
         var headers = CollectHeaders(response.Headers, response.Content.Headers);
         var length = response.Content.Headers.ContentLength ?? -1;
         PostHeaders(status, headers, length, plan.ScriptHandler);
         await using var body = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        var data = await ReadBodyAsync(body, plan, length, token).ConfigureAwait(false);
+        var data = await ReadBodyAsync(body, plan, length, idle, token).ConfigureAwait(false);
         if (status >= 400)
             PostFinish(WebRequestResult.ProtocolError, $"HTTP/{response.Version.Major}.{response.Version.Minor} {status} {response.ReasonPhrase}".TrimEnd(), data, plan.ScriptHandler);
         else
             PostFinish(WebRequestResult.Success, null, data, plan.ScriptHandler);
     }
 
-    private async Task ReadFileAsync(TransferPlan plan, CancellationToken token)
+    private async Task ReadFileAsync(TransferPlan plan, IdleDeadline idle, CancellationToken token)
     {
         FileStream file;
         try
@@ -285,13 +308,13 @@ public sealed class WebRequest : IDisposable
             var length = file.Length;
             PostHeaders(200, new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Content-Length"] = length.ToString(System.Globalization.CultureInfo.InvariantCulture) },
                 length, plan.ScriptHandler);
-            var data = await ReadBodyAsync(file, plan, length, token).ConfigureAwait(false);
+            var data = await ReadBodyAsync(file, plan, length, idle, token).ConfigureAwait(false);
             PostFinish(WebRequestResult.Success, null, data, plan.ScriptHandler);
         }
     }
 
     /// <summary>Reads the body: whole for a buffered handler, posted chunk by chunk for a script handler, dropped otherwise.</summary>
-    private async Task<byte[]?> ReadBodyAsync(Stream body, TransferPlan plan, long length, CancellationToken token)
+    private async Task<byte[]?> ReadBodyAsync(Stream body, TransferPlan plan, long length, IdleDeadline idle, CancellationToken token)
     {
         if (plan.ScriptHandler is { } handler)
         {
@@ -312,6 +335,7 @@ public sealed class WebRequest : IDisposable
                     throw;
                 }
 
+                idle.Restart();
                 if (read == 0)
                 {
                     // The end of the body took a slot but delivers nothing: hand the slot back,
@@ -340,6 +364,7 @@ public sealed class WebRequest : IDisposable
             int read;
             while ((read = await body.ReadAsync(scratch.AsMemory(0, BufferedChunkSize), token).ConfigureAwait(false)) > 0)
             {
+                idle.Restart();
                 Interlocked.Add(ref _receivedBytes, read);
                 if (buffer is not null && buffer.Length + read > MaxBufferedBytes)
                     throw new InvalidDataException($"The answer is larger than {MaxBufferedBytes} bytes");

@@ -14,7 +14,8 @@ public sealed class RemoteContentOptions
     /// <summary>Opens a fetched scene document (its key and UTF-8 JSON bytes) in single mode; null when it cannot.</summary>
     public Func<string, byte[], AsyncOperation?>? SceneLoader { get; init; }
 
-    public TimeSpan RequestTimeout { get; init; } = TimeSpan.FromSeconds(30);
+    /// <summary>How long a transfer may go without receiving a byte before it fails; a slow but steady one never does.</summary>
+    public TimeSpan IdleTimeout { get; init; } = TimeSpan.FromSeconds(30);
 
     /// <summary>For tests that replace the transport; null uses the platform's own.</summary>
     public HttpMessageHandler? Handler { get; init; }

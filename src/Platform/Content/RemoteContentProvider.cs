@@ -25,7 +25,8 @@ public sealed class RemoteContentProvider : IContentProvider, IDisposable
     {
         _options = options;
         Cache = new ContentCache(options.CacheFolder);
-        _http = HttpClientFactory.Create(options.RequestTimeout, transport: options.Handler);
+        // The client's own time-out bounds the wait for an answer's head; the body is bounded by silence (see GetBytesAsync).
+        _http = HttpClientFactory.Create(options.IdleTimeout, transport: options.Handler);
     }
 
     public ContentCache Cache { get; }
@@ -309,25 +310,28 @@ public sealed class RemoteContentProvider : IContentProvider, IDisposable
 
     /// <summary>
     /// GETs a path under the content address, refusing more than <paramref name="limit"/> bytes.
-    /// The request time-out covers the whole transfer, body included: a server that sends its
-    /// headers and then stalls fails the transfer instead of holding it open.
+    /// The time-out is one of silence: it starts again with every read that brings bytes, so a
+    /// slow but steady link gets every file however large, while a server that sends its head
+    /// and then stalls, or stops mid-body, fails the transfer instead of holding it open.
     /// </summary>
     private async Task<byte[]> GetBytesAsync(string relativePath, long limit, ContentOperation? progress)
     {
         if (_baseAddress.Length == 0) throw new ContentDownloadException("no content-delivery address");
         var url = _baseAddress + "/" + string.Join('/', relativePath.Split('/').Select(Uri.EscapeDataString));
-        using var deadline = Deadline.Start(_options.RequestTimeout);
+        using var idle = new IdleDeadline(_options.IdleTimeout);
         try
         {
-            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, deadline.Token).ConfigureAwait(false);
+            using var response = await _http.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, idle.Token).ConfigureAwait(false);
             if (!response.IsSuccessStatusCode)
                 throw new ContentDownloadException($"'{relativePath}' answered HTTP {(int)response.StatusCode}");
-            await using var stream = await response.Content.ReadAsStreamAsync(deadline.Token).ConfigureAwait(false);
+            idle.Restart();
+            await using var stream = await response.Content.ReadAsStreamAsync(idle.Token).ConfigureAwait(false);
             using var buffer = new MemoryStream();
             var chunk = new byte[81920];
             int read;
-            while ((read = await stream.ReadAsync(chunk, deadline.Token).ConfigureAwait(false)) > 0)
+            while ((read = await stream.ReadAsync(chunk, idle.Token).ConfigureAwait(false)) > 0)
             {
+                idle.Restart();
                 if (buffer.Length + read > limit) throw new ContentDownloadException($"'{relativePath}' is larger than the catalogue says");
                 buffer.Write(chunk, 0, read);
                 progress?.AddDownloadedBytes(read);
@@ -335,9 +339,9 @@ public sealed class RemoteContentProvider : IContentProvider, IDisposable
 
             return buffer.ToArray();
         }
-        catch (OperationCanceledException) when (deadline.IsCancellationRequested)
+        catch (OperationCanceledException) when (idle.IsExpired)
         {
-            throw new ContentDownloadException($"'{relativePath}' did not arrive within {_options.RequestTimeout.TotalSeconds:0.###} s");
+            throw new ContentDownloadException($"'{relativePath}' stalled: nothing arrived for {_options.IdleTimeout.TotalSeconds:0.###} s");
         }
         catch (InvalidDataException e)
         {
@@ -346,7 +350,6 @@ public sealed class RemoteContentProvider : IContentProvider, IDisposable
         }
     }
 
-    /// <summary>Runs the work on a worker thread and hands its result, or its failure, to the main thread.</summary>
     /// <summary>
     /// Runs the transfer on a worker and its completion on the main thread. The operation always
     /// finishes: any error on either side fails it, so a caller waiting on it can never hang.

@@ -16,6 +16,11 @@ public sealed class SceneContentOperation : ContentOperation
     public void Follow(AsyncOperation sceneLoad)
     {
         _sceneLoad = sceneLoad;
-        sceneLoad.Completed += _ => Succeed();
+        // The engine's load can fail after the document arrived (a document it cannot build).
+        sceneLoad.Completed += done =>
+        {
+            if (done is SceneLoadOperation { Error: { } error }) Fail(error);
+            else Succeed();
+        };
     }
 }

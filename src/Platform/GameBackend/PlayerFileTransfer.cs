@@ -10,7 +10,8 @@ namespace Platform.GameBackend;
 /// </summary>
 internal static class PlayerFileTransfer
 {
-    public const int TimeoutSeconds = 60;
+    /// <summary>Seconds a transfer may go without a byte arriving; a large file over a slow but steady link still arrives.</summary>
+    public const int IdleTimeoutSeconds = 60;
 
     public static void Send(string method, string? address, byte[]? body, int maxAnswerBytes, Action<byte[]> onResult, Action<string> onError)
     {
@@ -24,7 +25,7 @@ internal static class PlayerFileTransfer
         }
 
         var handler = new BoundedDownloadHandler(maxAnswerBytes);
-        var request = new WebRequest(uri, method) { UploadData = body, DownloadHandler = handler, TimeoutSeconds = TimeoutSeconds };
+        var request = new WebRequest(uri, method) { UploadData = body, DownloadHandler = handler, IdleTimeoutSeconds = IdleTimeoutSeconds };
         request.Send().Completed += _ =>
         {
             using (request)

@@ -17,8 +17,10 @@ public sealed class SocketHttpRequest
     public const int DefaultMaxResponseHeadersSize = 64 * 1024;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
-    private static string s_defaultUserAgent =
+    private static readonly string s_builtInUserAgent =
         $"Engine/{typeof(SocketHttpRequest).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"} ({SingleLine(RuntimeInformation.OSDescription)})";
+
+    private static string s_defaultUserAgent = s_builtInUserAgent;
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private TimeSpan _timeout = DefaultTimeout;
@@ -38,6 +40,11 @@ public sealed class SocketHttpRequest
     /// opened and the request finishes at once without a response.
     /// </summary>
     public int attemptLimit = DefaultAttemptLimit;
+
+    static SocketHttpRequest()
+    {
+        EngineLoop.WorldReset += () => Volatile.Write(ref s_defaultUserAgent, s_builtInUserAgent);
+    }
 
     public SocketHttpRequest(string method, Uri uri)
         : this(method, uri, null)

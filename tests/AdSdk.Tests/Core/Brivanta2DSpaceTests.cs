@@ -336,6 +336,61 @@ public sealed class Brivanta2DSpaceTests
     }
 
     [Fact]
+    public void A_failed_request_reports_one_return_with_its_ids()
+    {
+        // 403 reaches the failure callback (a 5xx is only logged); the fallback fails too and the empty answer follows.
+        using var world = new AdServiceWorld { SpaceStatus = 403 };
+        world.Authorise();
+        var space = AddSpace(new AdSpaceData { PlacementId = 6 });
+        world.RunUntil(() => world.Count(AdServiceWorld.SpacePath) == 2 && !space.m_requestInFlight, "the engine and the fallback attempt");
+        world.WaitForEvents(3);
+
+        Assert.Equal(Sorted("callSspRequest", "adSspRequest", "adSspReturn"), world.EventNames);
+        var request = world.One("adSspRequest");
+        var answer = world.One("adSspReturn");
+        Assert.Equal("SERVER_REQUEST_FAILED", answer.Text("errorCode"));
+        Assert.Equal("6", answer.Text("codeSeatId"));
+        Assert.Equal(request.Text("adTriggerId"), answer.Text("adTriggerId"));
+        Assert.Equal(request.Text("adRequestId"), answer.Text("adRequestId"));
+        Assert.Equal("", space.m_trackIds!.adRequestId);
+        Assert.True(space.m_retry.Pending, "a space without an ad asks again later");
+    }
+
+    [Fact]
+    public void An_ad_without_a_rotation_time_is_shown_one_sample_interval_before_the_next_is_asked_for()
+    {
+        // The service's ads have an assetDuration of 0.
+        using var world = new AdServiceWorld();
+        world.Authorise();
+        var space = AddSpace(new AdSpaceData { RefreshType = AdRefreshType.Dynamic });
+        space.m_checkInterval = 0.25f;
+        world.RunUntil(() =>
+        {
+            world.Host.Step(0.05f);
+            return world.Of("adSspShow").Count >= 3;
+        }, "three rotations");
+
+        Assert.All(world.Of("adSspShow"), e => Assert.Equal(1, e.Number("showTimes")));
+    }
+
+    [Fact]
+    public void A_failed_material_download_reports_one_filling_result_with_its_ids_and_waits_the_first_delay()
+    {
+        // The failure callback comes first, then the finished callback without a texture.
+        using var world = new AdServiceWorld { AssetStatus = 404 };
+        world.Authorise();
+        var space = AddSpace(new AdSpaceData { PlacementId = 8 });
+        world.RunUntil(() => world.Of("adFillingResult").Count == 1 && space.m_retry.Pending, "the failed download");
+        world.WaitForEvents(4);
+
+        var filling = world.One("adFillingResult");
+        Assert.Equal("ASSET_DOWNLOAD_FAILED", filling.Text("errorCode"));
+        Assert.Equal("8", filling.Text("codeSeatId"));
+        Assert.Equal(world.One("adSspRequest").Text("adRequestId"), filling.Text("adRequestId"));
+        Assert.Equal(AdRetrySchedule.FirstDelay, space.m_retry.Delay);
+    }
+
+    [Fact]
     public void A_destroyed_space_hears_no_init_event()
     {
         using var world = new AdServiceWorld();

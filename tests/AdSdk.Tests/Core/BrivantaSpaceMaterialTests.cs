@@ -298,6 +298,41 @@ public sealed class BrivantaSpaceMaterialTests
         Assert.Equal(inFront, straddling, 4);
     }
 
+    [Theory]
+    [InlineData(2000f, 100f)]
+    [InlineData(1500f, 300f)]
+    public void A_quad_beyond_the_far_plane_covers_nothing(float distance, float scale)
+    {
+        using var world = SdkWorld.Offline();
+        var camera = SpaceScene.AddCamera();
+        var space = world.AddSpace(new AdSpaceData());
+        space.ApplyRatioMesh();
+        SpaceScene.FaceCamera(space, new Vector3(0, 0, distance), scale);
+        Assert.Equal(1000f, camera.FarClipPlane);
+        Assert.Equal(0, (int)(space.GetScreenCoverage(camera) * 10000));
+    }
+
+    [Fact]
+    public void A_quad_reaching_past_the_far_plane_counts_only_its_part_before_it()
+    {
+        using var world = SdkWorld.Offline();
+        var camera = SpaceScene.AddCamera();
+        var space = world.AddSpace(new AdSpaceData());
+        space.ApplyRatioMesh();
+        // A 300 x 300 floor below the camera from z = 850 to 1150; the far plane is at 1000.
+        space.Transform.LocalPosition = new Vector3(0, -20f, 1000f);
+        space.Transform.LocalScale = new Vector3(100);
+        var straddling = space.GetScreenCoverage(camera);
+
+        // The same floor cut at the far plane: z from 850 to 1000.
+        space.Transform.LocalPosition = new Vector3(0, -20f, 925f);
+        space.Transform.LocalScale = new Vector3(100, 1, 50);
+        var before = space.GetScreenCoverage(camera);
+
+        Assert.InRange(before, 0.0005f, 1f);
+        Assert.Equal(before, straddling, 4);
+    }
+
     [Fact]
     public void A_shown_ad_is_sampled_once_per_second_of_game_time()
     {

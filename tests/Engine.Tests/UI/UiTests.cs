@@ -176,6 +176,44 @@ public class UiTests
     }
 
     [Fact]
+    public void Characters_and_editing_keys_typed_within_one_frame_apply_in_the_order_they_came()
+    {
+        using var host = HeadlessHost.Create();
+        Screen.SetRenderSize(800, 600);
+        var input = new ScriptedInputSource();
+        Input.Source = input;
+        var canvas = NewCanvas();
+        var field = Element("field", canvas.Transform, new Vector2(0, 100), new Vector2(200, 30)).SceneObject.AddComponent<InputField>();
+        field.Content = "http://10.0.2.2:8080/content/";
+        Click(host, input, new Vector2(10, 110), new Vector2(10, 110));
+        var changes = new List<string>();
+        field.ValueChanged += changes.Add;
+
+        // All in one frame, as fast typing between two frames brings it.
+        input.Tap(KeyCode.Home);
+        input.Tap(KeyCode.End);
+        input.Tap(KeyCode.Backspace, 60);
+        input.Type("http://127.0.0.1:24732");
+        host.Step();
+        Assert.Equal("http://127.0.0.1:24732", field.Content);
+        Assert.Equal(22, field.CaretPosition);
+        Assert.Equal(["http://127.0.0.1:24732"], changes);
+
+        // The caret keys move between characters of the same frame.
+        input.Type("ab");
+        input.Tap(KeyCode.LeftArrow);
+        input.Type("c");
+        input.Tap(KeyCode.Home);
+        input.Tap(KeyCode.Delete, 4);
+        input.Type("s");
+        input.Tap(KeyCode.RightArrow, 2);
+        input.Tap(KeyCode.Backspace);
+        host.Step();
+        Assert.Equal("s:/127.0.0.1:24732acb", field.Content);
+        Assert.Equal(2, field.CaretPosition);
+    }
+
+    [Fact]
     public void The_video_player_never_prepares_and_logs_once()
     {
         using var host = HeadlessHost.Create();

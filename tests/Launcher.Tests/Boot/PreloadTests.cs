@@ -6,14 +6,19 @@ using Platform.StoreLogin;
 
 namespace Launcher.Tests.Boot;
 
-public class PreloadTests
+public sealed class PreloadTests : IDisposable
 {
     private const long MB = 1024 * 1024;
+
+    // The sizes are shown in the current culture; the expected texts are written with a point.
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public PreloadTests()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
     }
+
+    public void Dispose() => CultureInfo.CurrentCulture = _culture;
 
     private static BootWorld QuietWorld(bool withSlider = true, bool withText = true)
     {
@@ -106,16 +111,31 @@ public class PreloadTests
     }
 
     [Theory]
-    [InlineData("a,,b", "a, , b")]
-    [InlineData("a, b", "a,  b")]
-    [InlineData("a\n", "a\n")]
-    [InlineData("", "")]
-    public void The_label_list_splits_at_every_comma_without_trimming(string list, string joined)
+    [InlineData("a,,b", "a, b")]
+    [InlineData("a, b", "a, b")]
+    [InlineData("code,scenes\n", "code, scenes")]
+    [InlineData(" code ,\tscenes ,", "code, scenes")]
+    public void Label_list_entries_are_trimmed_and_blank_ones_dropped(string list, string joined)
     {
         using var world = QuietWorld();
         world.Content.LabelList = list;
         world.Menu.StartRoutine(world.Menu.PreloadResources(() => { }));
         Assert.True(world.Logged("Starting pre-download for labels: " + joined));
+        foreach (var label in joined.Split(", ")) Assert.Contains("size " + label, world.Content.Calls);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData(" , \n,")]
+    public void A_label_list_with_no_label_left_takes_the_no_labels_road(string list)
+    {
+        using var world = QuietWorld();
+        world.Content.LabelList = list;
+        var completions = 0;
+        world.Menu.StartRoutine(world.Menu.PreloadResources(() => completions++));
+        Assert.Equal(1, completions);
+        Assert.True(world.Host.Capture.Contains(LogLevel.Error, "No labels provided for downloading."));
+        Assert.False(world.Logged("Starting preload..."));
     }
 
     [Fact]
@@ -173,9 +193,9 @@ public class PreloadTests
         using var world = QuietWorld();
         world.Text.Content = "before";
         var unknown = world.Menu.StartRoutine(world.Menu.LoadSceneAsync("No Such Scene"));
-        Assert.Equal("before", world.Text.Content);
+        Assert.Equal("Loading failed.", world.Text.Content);
         Assert.True(unknown.IsFinished);
-        Assert.All(world.Host.Capture.Messages(LogLevel.Error), m => Assert.StartsWith("The scene 'No Such Scene' cannot be loaded", m));
+        Assert.True(world.Host.Capture.Contains(LogLevel.Error, "Loading failed. The scene 'No Such Scene' could not be loaded: no scene of that name is registered"));
 
         Scenes.Register("Engine Scene (test)", _ => new SceneObject("Loaded by the engine"));
         world.Slider.Value = 0.7f;
@@ -188,5 +208,22 @@ public class PreloadTests
         Assert.True(world.RunUntil(() => SceneObject.Find("Loaded by the engine") is not null, 10));
         Assert.True(load.IsFinished);
         Assert.Null(SceneObject.Find("Launcher"));
+    }
+
+    [Fact]
+    public void A_failed_content_scene_load_shows_and_logs_the_failure_instead_of_a_frozen_percentage()
+    {
+        using var world = QuietWorld();
+        var load = new ContentOperation();
+        world.Content.SceneLoad = load;
+        load.SetPercent(0.3f);
+        var routine = world.Menu.StartRoutine(world.Menu.LoadContentSceneAsync("Main Scene"));
+        Assert.Equal("33.33%", world.Text.Content);
+
+        load.Fail("'scenes/main.scene.json' answered HTTP 404");
+        world.Host.Step();
+        Assert.True(routine.IsFinished);
+        Assert.Equal("Loading failed.", world.Text.Content);
+        Assert.True(world.Host.Capture.Contains(LogLevel.Error, "Loading failed. The scene 'Main Scene' could not be loaded: 'scenes/main.scene.json' answered HTTP 404"));
     }
 }

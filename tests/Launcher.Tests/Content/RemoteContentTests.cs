@@ -17,7 +17,7 @@ public class RemoteContentTests
         {
             RemoteAddress = () => server.Url(),
             CacheFolder = Path.Combine(host.DataPath, "cache"),
-            RequestTimeout = timeout ?? TimeSpan.FromSeconds(30),
+            IdleTimeout = timeout ?? TimeSpan.FromSeconds(30),
         });
         return (provider, server, host);
     }
@@ -79,9 +79,30 @@ public class RemoteContentTests
         }
 
         Assert.Equal(ContentStatus.Failed, ended.Status);
-        Assert.Contains("did not arrive within 1 s", ended.Error);
+        Assert.Contains("stalled: nothing arrived for 1 s", ended.Error);
         Assert.InRange(clock.Elapsed, TimeSpan.FromSeconds(0.9), TimeSpan.FromSeconds(6));
         if (provider.Catalog is { } catalog) Assert.False(provider.Cache.Has(catalog.Groups["data"].Files[0]));
+    }
+
+    [Fact]
+    public void A_steady_trickle_that_takes_longer_than_the_time_out_for_the_whole_file_still_arrives()
+    {
+        var build = new ContentFolderWriter().Asset("blob", "data", new byte[20_000], "blob.bin").Label("all", "data");
+        var (provider, server, host) = Start(build, TimeSpan.FromSeconds(1));
+        using var _ = host;
+        using var __ = server;
+        using var ___ = provider;
+        Assert.Equal(ContentStatus.Succeeded, Await(host, provider.Initialize()).Status);
+        // 20,000 bytes at 8,000 a second: 2.5 s for the body, never more than 50 ms without a byte.
+        server.Folder!.BytesPerSecond = 8_000;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+
+        var download = provider.DownloadDependencies("all");
+        Assert.True(host.RunUntil(() => download.IsDone, realTimeout: TimeSpan.FromSeconds(20)), "the download never ended");
+
+        Assert.True(download.Status == ContentStatus.Succeeded, download.Error);
+        Assert.True(clock.Elapsed > TimeSpan.FromSeconds(1), "the body was not trickled");
+        Assert.True(provider.Cache.Has(provider.Catalog!.Groups["data"].Files[0]));
     }
 
     [Fact]

@@ -179,9 +179,15 @@ public sealed class LoopbackHttpServer : IDisposable
         }
 
         var wire = WireOf(answer);
+        if (answer.BytesPerSecond is { } rate)
+        {
+            await TrickleAsync(stream, wire, rate, answer.StallAfter ?? answer.Body.Length);
+            if (answer.StallAfter is null) return;
+        }
+
         if (answer.StallAfter is { } sent)
         {
-            await stream.WriteAsync(wire.Bytes.AsMemory(0, wire.HeadLength + sent), _stop.Token);
+            if (answer.BytesPerSecond is null) await stream.WriteAsync(wire.Bytes.AsMemory(0, wire.HeadLength + sent), _stop.Token);
             await stream.FlushAsync(_stop.Token);
             await Task.Delay(Timeout.Infinite, _stop.Token);
             return;
@@ -189,6 +195,21 @@ public sealed class LoopbackHttpServer : IDisposable
 
         // Head and body in one write, so a small answer leaves in one segment as a real server's does.
         await stream.WriteAsync(wire.Bytes, _stop.Token);
+    }
+
+    /// <summary>The head at once, then <paramref name="bodyBytes"/> of the body at a steady rate, a slice every 50 ms.</summary>
+    private async Task TrickleAsync(Stream stream, WrittenAnswer wire, int bytesPerSecond, int bodyBytes)
+    {
+        const int SliceMilliseconds = 50;
+        var slice = Math.Max(1, bytesPerSecond * SliceMilliseconds / 1000);
+        await stream.WriteAsync(wire.Bytes.AsMemory(0, wire.HeadLength), _stop.Token);
+        await stream.FlushAsync(_stop.Token);
+        for (var sent = 0; sent < bodyBytes; sent += slice)
+        {
+            await Task.Delay(SliceMilliseconds, _stop.Token);
+            await stream.WriteAsync(wire.Bytes.AsMemory(wire.HeadLength + sent, Math.Min(slice, bodyBytes - sent)), _stop.Token);
+            await stream.FlushAsync(_stop.Token);
+        }
     }
 
     /// <summary>The answer's bytes, written once for an answer given again and again (a benchmark's).</summary>

@@ -9,6 +9,9 @@ public sealed class ServedFolder(string root)
     private readonly string _root = Path.GetFullPath(root);
     private readonly Dictionary<string, int> _stalls = new(StringComparer.Ordinal);
 
+    /// <summary>When set, every file is sent at this steady rate (bytes per second), as over a slow link.</summary>
+    public int? BytesPerSecond { get; set; }
+
     /// <summary>Paths whose answer is replaced by these bytes (a tampered or broken file).</summary>
     public Dictionary<string, byte[]> Overrides { get; } = new(StringComparer.Ordinal);
 
@@ -20,6 +23,9 @@ public sealed class ServedFolder(string root)
     {
         lock (_stalls) _stalls[path] = times;
     }
+
+    /// <summary>Each stalled answer's path and the time stamp (<see cref="System.Diagnostics.Stopwatch"/>) its request came at.</summary>
+    public List<(string Path, long Timestamp)> StallsStarted { get; } = new();
 
     public Answer Answer(ReceivedRequest request, int number)
     {
@@ -34,7 +40,9 @@ public sealed class ServedFolder(string root)
         }
 
         if (bytes is null) return new Answer(404, [], "Not Found");
-        return new Answer(200, bytes, "OK", StallAfter: TakeStall(path) ? bytes.Length / 2 : null);
+        var stalls = TakeStall(path);
+        if (stalls) lock (_stalls) StallsStarted.Add((path, System.Diagnostics.Stopwatch.GetTimestamp()));
+        return new Answer(200, bytes, "OK", StallAfter: stalls ? bytes.Length / 2 : null, BytesPerSecond: BytesPerSecond);
     }
 
     private bool TakeStall(string path)

@@ -44,8 +44,8 @@ public sealed class SandboxOptions
     /// <summary>Largest request body kept in the request log; longer bodies are cut.</summary>
     public int MaxLoggedBodyBytes { get; set; } = 1 << 20;
 
-    /// <summary>Largest player file accepted by an upload.</summary>
-    public int MaxPlayerFileBytes { get; set; } = 16 << 20;
+    /// <summary>Largest player file accepted by an upload: by default the game-backend client's own limit, 64 MiB.</summary>
+    public int MaxPlayerFileBytes { get; set; } = 64 << 20;
 
     /// <summary>Binds the "Sandbox" section (or the root) of a settings file over the defaults.</summary>
     /// <summary>Reads a settings file; one that is missing, unreadable or malformed is a <see cref="SandboxStartException"/>.</summary>

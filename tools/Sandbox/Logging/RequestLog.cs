@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -6,82 +7,101 @@ using Sandbox.Hosting;
 namespace Sandbox.Logging;
 
 /// <summary>
-/// The SQLite store of everything the sandbox received. One connection serves all writers
-/// under a lock: request rates here are those of one game, and SQLite serialises writes anyway.
+/// The SQLite store of everything the sandbox received. Calls never wait on it: a row is queued and
+/// written by one writer thread over one connection, in batches, so a reader outside the process
+/// (the database runs in WAL mode) or a database that cannot be written never holds up an answer; what
+/// cannot be written is dropped with a warning. A read here is queued behind every write before it, so
+/// a client that has its answer finds its request, and the status, logged.
 /// </summary>
 public sealed class RequestLog : IDisposable
 {
-    private readonly SqliteConnection _connection;
-    private readonly object _gate = new();
+    /// <summary>How long the writer waits for a lock held outside before it drops what it was writing.</summary>
+    private const int BusyTimeoutSeconds = 5;
+    private const int MaxBatch = 512;
 
-    internal RequestLog(string? databasePath)
+    private readonly SqliteConnection _connection;
+    private readonly BlockingCollection<LogWork> _queue = new();
+    private readonly Thread _writer;
+    private readonly Action<string> _warn;
+    private long _lastId;
+    private long _droppedWrites;
+    private int _disposed;
+
+    internal RequestLog(string? databasePath, Action<string>? warn = null)
     {
+        _warn = warn ?? (text => Console.Error.WriteLine("sandbox: " + text));
         var builder = new SqliteConnectionStringBuilder
         {
             DataSource = databasePath is null ? ":memory:" : Path.GetFullPath(databasePath),
             Mode = databasePath is null ? SqliteOpenMode.Memory : SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
+            DefaultTimeout = BusyTimeoutSeconds,
         };
         _connection = new SqliteConnection(builder.ToString());
         _connection.Open();
-        Execute("""
-            CREATE TABLE IF NOT EXISTS requests (
-                id INTEGER PRIMARY KEY AUTOINCREMENT,
-                received_at TEXT NOT NULL,
-                service TEXT NOT NULL,
-                method TEXT NOT NULL,
-                path TEXT NOT NULL,
-                query TEXT NOT NULL,
-                headers TEXT NOT NULL,
-                body BLOB NOT NULL,
-                remote_ip TEXT NOT NULL,
-                status INTEGER NOT NULL DEFAULT 0);
-            CREATE TABLE IF NOT EXISTS area_reports (
-                request_id INTEGER NOT NULL,
-                asset_token TEXT NOT NULL,
-                user_device_id TEXT NOT NULL,
-                areas TEXT NOT NULL,
-                session TEXT NOT NULL,
-                sign TEXT NOT NULL,
-                signature_valid INTEGER NOT NULL);
-            CREATE TABLE IF NOT EXISTS event_reports (
-                request_id INTEGER NOT NULL,
-                event TEXT NOT NULL,
-                params TEXT NOT NULL);
-            """);
+        try
+        {
+            Run(_connection, """
+                PRAGMA journal_mode = WAL;
+                PRAGMA synchronous = NORMAL;
+                CREATE TABLE IF NOT EXISTS requests (
+                    id INTEGER PRIMARY KEY AUTOINCREMENT,
+                    received_at TEXT NOT NULL,
+                    service TEXT NOT NULL,
+                    method TEXT NOT NULL,
+                    path TEXT NOT NULL,
+                    query TEXT NOT NULL,
+                    headers TEXT NOT NULL,
+                    body BLOB NOT NULL,
+                    remote_ip TEXT NOT NULL,
+                    status INTEGER NOT NULL DEFAULT 0);
+                CREATE TABLE IF NOT EXISTS area_reports (
+                    request_id INTEGER NOT NULL,
+                    asset_token TEXT NOT NULL,
+                    user_device_id TEXT NOT NULL,
+                    areas TEXT NOT NULL,
+                    session TEXT NOT NULL,
+                    sign TEXT NOT NULL,
+                    signature_valid INTEGER NOT NULL);
+                CREATE TABLE IF NOT EXISTS event_reports (
+                    request_id INTEGER NOT NULL,
+                    event TEXT NOT NULL,
+                    params TEXT NOT NULL);
+                """);
+            // Ids are handed out here, not by the database, so a request has its id before its row is written.
+            using var last = _connection.CreateCommand();
+            last.CommandText = "SELECT COALESCE(MAX(id), 0) FROM requests";
+            _lastId = (long)last.ExecuteScalar()!;
+        }
+        catch
+        {
+            _connection.Dispose();
+            throw;
+        }
+
+        _writer = new Thread(WriteLoop) { IsBackground = true, Name = "sandbox request log" };
+        _writer.Start();
     }
 
+    /// <summary>Log writes dropped so far because the database could not be written.</summary>
+    public long DroppedWrites => Interlocked.Read(ref _droppedWrites);
+
     /// <summary>Requests in the order received, optionally only those whose path starts with a prefix.</summary>
-    public IReadOnlyList<LoggedRequest> Requests(string? pathPrefix = null)
-    {
-        lock (_gate)
-        {
-            using var command = _connection.CreateCommand();
-            command.CommandText = "SELECT id, received_at, service, method, path, query, headers, body, remote_ip, status FROM requests"
-                + (pathPrefix is null ? "" : " WHERE substr(path, 1, length($prefix)) = $prefix") + " ORDER BY id";
-            if (pathPrefix is not null)
-            {
-                command.Parameters.AddWithValue("$prefix", pathPrefix);
-            }
-            using var reader = command.ExecuteReader();
-            var list = new List<LoggedRequest>();
-            while (reader.Read())
-            {
-                list.Add(new LoggedRequest(
-                    reader.GetInt64(0),
-                    DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture),
-                    Enum.Parse<SandboxService>(reader.GetString(2)),
-                    reader.GetString(3),
-                    reader.GetString(4),
-                    reader.GetString(5),
-                    JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(6)) ?? [],
-                    (byte[])reader.GetValue(7),
-                    reader.GetString(8),
-                    reader.GetInt32(9)));
-            }
-            return list;
-        }
-    }
+    public IReadOnlyList<LoggedRequest> Requests(string? pathPrefix = null) => Query(
+        "SELECT id, received_at, service, method, path, query, headers, body, remote_ip, status FROM requests"
+            + (pathPrefix is null ? "" : " WHERE substr(path, 1, length($prefix)) = $prefix") + " ORDER BY id",
+        reader => new LoggedRequest(
+            reader.GetInt64(0),
+            DateTimeOffset.Parse(reader.GetString(1), CultureInfo.InvariantCulture),
+            Enum.Parse<SandboxService>(reader.GetString(2)),
+            reader.GetString(3),
+            reader.GetString(4),
+            reader.GetString(5),
+            JsonSerializer.Deserialize<Dictionary<string, string>>(reader.GetString(6)) ?? [],
+            (byte[])reader.GetValue(7),
+            reader.GetString(8),
+            reader.GetInt32(9)),
+        pathPrefix is null ? [] : [("$prefix", pathPrefix)]);
 
     /// <summary>Every hit of the monitoring sink, in order.</summary>
     public IReadOnlyList<LoggedRequest> MonitorHits() => Requests(SandboxPaths.Monitor);
@@ -103,24 +123,15 @@ public sealed class RequestLog : IDisposable
     internal long AddRequest(SandboxService service, string method, string path, string query,
         IReadOnlyDictionary<string, string> headers, byte[] body, string remoteIp)
     {
-        lock (_gate)
-        {
-            using var command = _connection.CreateCommand();
-            command.CommandText = """
-                INSERT INTO requests (received_at, service, method, path, query, headers, body, remote_ip)
-                VALUES ($at, $service, $method, $path, $query, $headers, $body, $ip);
-                SELECT last_insert_rowid();
-                """;
-            command.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            command.Parameters.AddWithValue("$service", service.ToString());
-            command.Parameters.AddWithValue("$method", method);
-            command.Parameters.AddWithValue("$path", path);
-            command.Parameters.AddWithValue("$query", query);
-            command.Parameters.AddWithValue("$headers", JsonSerializer.Serialize(headers));
-            command.Parameters.AddWithValue("$body", body);
-            command.Parameters.AddWithValue("$ip", remoteIp);
-            return (long)command.ExecuteScalar()!;
-        }
+        var id = Interlocked.Increment(ref _lastId);
+        Execute("""
+            INSERT INTO requests (id, received_at, service, method, path, query, headers, body, remote_ip)
+            VALUES ($id, $at, $service, $method, $path, $query, $headers, $body, $ip)
+            """,
+            ("$id", id), ("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture)), ("$service", service.ToString()),
+            ("$method", method), ("$path", path), ("$query", query), ("$headers", JsonSerializer.Serialize(headers)), ("$body", body),
+            ("$ip", remoteIp));
+        return id;
     }
 
     internal void SetStatus(long requestId, int status) =>
@@ -138,41 +149,120 @@ public sealed class RequestLog : IDisposable
         "INSERT INTO event_reports VALUES ($request, $event, $params)",
         ("$request", entry.RequestId), ("$event", entry.Event), ("$params", entry.ParamsJson));
 
+    /// <summary>Writes what is queued, then closes the database.</summary>
     public void Dispose()
     {
-        lock (_gate)
-        {
-            _connection.Dispose();
-        }
+        if (Interlocked.Exchange(ref _disposed, 1) != 0) return;
+        // The queue itself stays: a request still arriving finds it closed, not gone.
+        _queue.CompleteAdding();
+        _writer.Join();
+        _connection.Dispose();
     }
 
+    /// <summary>Queues a write; it never waits for the database.</summary>
     private void Execute(string sql, params (string Name, object Value)[] parameters)
     {
-        lock (_gate)
+        try
         {
-            using var command = _connection.CreateCommand();
-            command.CommandText = sql;
-            foreach (var (name, value) in parameters)
-            {
-                command.Parameters.AddWithValue(name, value);
-            }
-            command.ExecuteNonQuery();
+            _queue.Add(new LogWork(connection => Run(connection, sql, parameters), null));
+        }
+        catch (InvalidOperationException)
+        {
+            // Stopped: a request that arrives while the sandbox shuts down is not logged.
         }
     }
 
-    private List<T> Query<T>(string sql, Func<SqliteDataReader, T> read)
+    /// <summary>A read, answered once every write queued before it has been written.</summary>
+    private List<T> Query<T>(string sql, Func<SqliteDataReader, T> read, params (string Name, object Value)[] parameters)
     {
-        lock (_gate)
+        var answer = new TaskCompletionSource<object>(TaskCreationOptions.RunContinuationsAsynchronously);
+        _queue.Add(new LogWork(connection =>
         {
-            using var command = _connection.CreateCommand();
-            command.CommandText = sql;
+            using var command = Command(connection, sql, parameters);
             using var reader = command.ExecuteReader();
             var list = new List<T>();
             while (reader.Read())
             {
                 list.Add(read(reader));
             }
-            return list;
+            answer.SetResult(list);
+        }, answer));
+        return (List<T>)answer.Task.GetAwaiter().GetResult();
+    }
+
+    private void WriteLoop()
+    {
+        var batch = new List<LogWork>(MaxBatch);
+        foreach (var first in _queue.GetConsumingEnumerable())
+        {
+            LogWork? read = first.Answer is null ? null : first;
+            if (read is null)
+            {
+                batch.Add(first);
+                while (batch.Count < MaxBatch && _queue.TryTake(out var next))
+                {
+                    if (next.Answer is not null)
+                    {
+                        read = next;
+                        break;
+                    }
+                    batch.Add(next);
+                }
+                WriteBatch(batch);
+                batch.Clear();
+            }
+
+            if (read is not null)
+            {
+                try
+                {
+                    read.Run(_connection);
+                }
+                catch (Exception e)
+                {
+                    read.Answer!.TrySetException(e);
+                }
+            }
         }
     }
+
+    /// <summary>One transaction for the batch; when the database refuses it, the batch is dropped and the writer goes on.</summary>
+    private void WriteBatch(List<LogWork> batch)
+    {
+        try
+        {
+            using var transaction = _connection.BeginTransaction();
+            foreach (var work in batch)
+            {
+                work.Run(_connection);
+            }
+            transaction.Commit();
+        }
+        catch (Exception e)
+        {
+            // Whatever the cause (locked, read-only, full), the writer must go on, or every later read waits for ever.
+            Interlocked.Add(ref _droppedWrites, batch.Count);
+            _warn($"request log: {batch.Count.ToString(CultureInfo.InvariantCulture)} writes dropped, the database cannot be written: {e.Message}");
+        }
+    }
+
+    private static void Run(SqliteConnection connection, string sql, params (string Name, object Value)[] parameters)
+    {
+        using var command = Command(connection, sql, parameters);
+        command.ExecuteNonQuery();
+    }
+
+    private static SqliteCommand Command(SqliteConnection connection, string sql, (string Name, object Value)[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var (name, value) in parameters)
+        {
+            command.Parameters.AddWithValue(name, value);
+        }
+        return command;
+    }
+
+    /// <summary>One queued step: a write, or a read (with the answer it completes).</summary>
+    private sealed record LogWork(Action<SqliteConnection> Run, TaskCompletionSource<object>? Answer);
 }

@@ -17,6 +17,9 @@ public sealed partial class Brivanta2DSpace
     private Texture2D? m_shownTexture;
     private Sprite? m_shownSprite;
 
+    /// <summary>The material download of the current ad failed; its finished callback reports that.</summary>
+    private bool m_downloadFailed;
+
     /// <summary>Game time by which the video of the current ad must be prepared; negative while none is awaited.</summary>
     private float m_videoPrepareDeadline = -1f;
     private bool m_videoFillPending;
@@ -82,11 +85,15 @@ public sealed partial class Brivanta2DSpace
             return;
         }
 
+        var downloadFailed = m_downloadFailed;
+        m_downloadFailed = false;
         if (texture2D is null)
         {
             if (!m_adSpaceData.PlaceHolderVisibleDuringPlay && !KeepsShownAd()) SetGraphicsEnabled(false);
             ForgetUnfilledAd();
-            await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", ErrorCodeEnum.ASSET_DOWNLOAD_FAILED_EMPTY);
+            // One filling result per download, with its ids: a failed transfer is reported as such, not a second time as empty.
+            await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "",
+                downloadFailed ? ErrorCodeEnum.ASSET_DOWNLOAD_FAILED : ErrorCodeEnum.ASSET_DOWNLOAD_FAILED_EMPTY);
             ClearTrackIds();
             return;
         }
@@ -105,12 +112,11 @@ public sealed partial class Brivanta2DSpace
         }
     }
 
-    private async void DownloadTexture2DFailCallback(string? message)
+    /// <summary>The transfer failed; the finished callback without a texture always follows and reports it.</summary>
+    private void DownloadTexture2DFailCallback(string? message)
     {
-        ForgetUnfilledAd();
-        await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", ErrorCodeEnum.ASSET_DOWNLOAD_FAILED);
+        m_downloadFailed = true;
         SdkLogger.LogWarning(message, this);
-        ClearTrackIds();
     }
 
     /// <summary>Puts the whole texture on the image (as a centred sprite) and on the raw image; the previous ad's texture goes.</summary>
@@ -259,7 +265,7 @@ public sealed partial class Brivanta2DSpace
             AreaReportSender.AppendSample(m_areaSamples, m_sampleCount, m_adSpaceData.RefreshType, (int)(GetScreenCoverage() * 10000));
 
             var data = m_spaceResponse!.data!;
-            if (m_adSpaceData.RefreshType != AdRefreshType.Dynamic || m_shownSeconds < data.assetDuration) return;
+            if (m_adSpaceData.RefreshType != AdRefreshType.Dynamic || m_shownSeconds < RotationSeconds(data)) return;
             AreaReportSender.Send(data, m_areaSamples, m_instanceId, this);
             AdAttributionReporter.Instance.ReportAttribution(data.attribution);
             await AdEventTracker.TrackAdSspShow(TrackPlacementId, TrackTriggerId, TrackRequestId, (int)m_shownSeconds, "", ErrorCodeEnum.SUCCESS_CODE);
@@ -278,6 +284,9 @@ public sealed partial class Brivanta2DSpace
         }
     }
 
+
+    /// <summary>An ad's time on screen before the next is asked for: never below one sample interval, so no ad rotates unseen.</summary>
+    private static float RotationSeconds(SpaceData data) => Math.Max(data.assetDuration, SampleInterval);
 
     /// <summary>Share of the screen the space's rectangle covers, clamped to the screen.</summary>
     internal float GetScreenCoverage()

@@ -49,6 +49,9 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     /// <summary>A request of this space is on its way; its answer comes before the next one is sent.</summary>
     internal bool m_requestInFlight;
 
+    /// <summary>The transport failed this request: the answer that ends it reports that failure as its return.</summary>
+    private string? m_requestFailure;
+
     /// <summary>When the space asks again after a failure that left it without an ad.</summary>
     internal AdRetrySchedule m_retry;
 
@@ -207,12 +210,24 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
         m_retry.Reset();
     }
 
+    /// <summary>Ends every request: the transport's callbacks always finish here, after the fallback client's attempt.</summary>
     private async void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
     {
         m_requestInFlight = false;
+        var transportFailure = m_requestFailure;
+        m_requestFailure = null;
         m_spaceResponse = obj;
         var keepsShownAd = KeepsShownAd();
         if (obj is not null && obj.code != 0 && !m_adSpaceData.PlaceHolderVisibleDuringPlay && !keepsShownAd) SetGraphicsEnabled(false);
+
+        if (obj is null && transportFailure is not null)
+        {
+            // One return per request, with its ids: the transport's failure, not a second, empty answer.
+            KeepShownAdOrRetry();
+            await AdEventTracker.TrackAdReturn(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.SERVER_REQUEST_FAILED);
+            ClearTrackIds();
+            return;
+        }
 
         if (obj is null || obj.code != 0)
         {
@@ -264,10 +279,14 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
         }
     }
 
-    private async void OnReqSpaceDataFailureCallback(string? message)
+    /// <summary>
+    /// The engine attempt failed. The fallback client tries once more and the finished callback
+    /// always follows: it reports the request's return (this failure, unless the fallback brought
+    /// an answer) and clears the ids, so the return carries them.
+    /// </summary>
+    private void OnReqSpaceDataFailureCallback(string? message)
     {
-        await AdEventTracker.TrackAdReturn(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.SERVER_REQUEST_FAILED);
-        ClearTrackIds();
+        m_requestFailure = message ?? "";
         SdkLogger.LogError("【Brivanta】adspace request data failure. message : " + message, this);
     }
 

@@ -173,7 +173,7 @@ public sealed partial class BrivantaSpace
             AreaReportSender.AppendSample(m_areaSamples, m_sampleCount, m_adSpaceData.RefreshType, sample);
 
             var data = m_spaceResponse!.data!;
-            if (m_adSpaceData.RefreshType == AdRefreshType.Dynamic && m_shownSeconds >= data.assetDuration)
+            if (m_adSpaceData.RefreshType == AdRefreshType.Dynamic && m_shownSeconds >= RotationSeconds(data))
             {
                 SdkLogger.LogInfo("again request", this);
                 AreaReportSender.Send(m_spaceResponse?.data, m_areaSamples, m_instanceId, this);
@@ -193,10 +193,13 @@ public sealed partial class BrivantaSpace
     }
 
 
+    /// <summary>An ad's time on screen before the next is asked for: never below one sample interval, so no ad rotates unseen.</summary>
+    private static float RotationSeconds(SpaceData data) => Math.Max(data.assetDuration, SampleInterval);
+
     /// <summary>
     /// Share of the screen that the renderer's bounding box covers, clamped to the screen. Only the
-    /// part of the box in front of the camera's near plane is projected: a box wholly behind it
-    /// covers nothing, one that reaches past it counts the part in front.
+    /// part of the box between the camera's near and far planes is projected: a box wholly outside
+    /// them covers nothing (it is not drawn), one that reaches past either counts the part between.
     /// </summary>
     internal float GetScreenCoverage(Camera camera)
     {
@@ -205,7 +208,7 @@ public sealed partial class BrivantaSpace
         float width = Screen.Width;
         float height = Screen.Height;
         if (width <= 0 || height <= 0) return 0;
-        if (!ScreenBoundsInFront(camera, renderer.Bounds, out var min, out var max)) return 0;
+        if (!ScreenBoundsInView(camera, renderer.Bounds, out var min, out var max)) return 0;
         var x1 = Math.Clamp(min.X, 0, width);
         var x2 = Math.Clamp(max.X, 0, width);
         var y1 = Math.Clamp(min.Y, 0, height);
@@ -215,14 +218,15 @@ public sealed partial class BrivantaSpace
     }
 
     /// <summary>
-    /// Screen rectangle of the box's part in front of the near plane: its corners there, and the
-    /// points where its edges cross the plane. False when no part of it is in front.
+    /// Screen rectangle of the box's part between the near and far planes: its corners there, and
+    /// the points where its edges cross either plane. False when no part of it lies between them.
     /// </summary>
-    private static bool ScreenBoundsInFront(Camera camera, Bounds bounds, out Vector2 min, out Vector2 max)
+    private static bool ScreenBoundsInView(Camera camera, Bounds bounds, out Vector2 min, out Vector2 max)
     {
         min = new Vector2(float.MaxValue);
         max = new Vector2(float.MinValue);
         var near = camera.NearClipPlane;
+        var far = camera.FarClipPlane;
         Span<Vector3> corners = stackalloc Vector3[8];
         Span<float> depths = stackalloc float[8];
         var lo = bounds.Center - bounds.Extents;
@@ -234,24 +238,32 @@ public sealed partial class BrivantaSpace
         {
             corners[i] = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
             depths[i] = Vector3.Dot(corners[i] - eye, forward);
-            if (depths[i] < near) continue;
+            if (depths[i] < near || depths[i] > far) continue;
             Include(camera.WorldToScreenPoint(corners[i]), ref min, ref max);
             any = true;
         }
 
-        if (!any) return false;
         // The twelve edges join corners whose indices differ in one bit.
         for (var i = 0; i < 8; i++)
         {
             for (var bit = 1; bit < 8; bit <<= 1)
             {
                 var j = i | bit;
-                if (j == i || (depths[i] < near) == (depths[j] < near)) continue;
-                var t = (near - depths[i]) / (depths[j] - depths[i]);
-                Include(camera.WorldToScreenPoint(Vector3.Lerp(corners[i], corners[j], t)), ref min, ref max);
+                if (j == i) continue;
+                any |= IncludeCrossing(camera, corners[i], corners[j], depths[i], depths[j], near, ref min, ref max);
+                any |= IncludeCrossing(camera, corners[i], corners[j], depths[i], depths[j], far, ref min, ref max);
             }
         }
 
+        return any;
+    }
+
+    /// <summary>Includes the point where the edge from a to b crosses the plane at <paramref name="plane"/>, when it does.</summary>
+    private static bool IncludeCrossing(Camera camera, Vector3 a, Vector3 b, float depthA, float depthB, float plane, ref Vector2 min, ref Vector2 max)
+    {
+        if ((depthA < plane) == (depthB < plane)) return false;
+        var t = (plane - depthA) / (depthB - depthA);
+        Include(camera.WorldToScreenPoint(Vector3.Lerp(a, b, t)), ref min, ref max);
         return true;
     }
 
