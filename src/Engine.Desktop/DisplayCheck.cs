@@ -11,9 +11,11 @@ internal static partial class DisplayCheck
 {
     private const string X11 = "libX11.so.6";
 
-    /// <summary>Why no window can be opened, or null when the display is there and offers OpenGL.</summary>
+    /// <summary>Why no window can be opened, or null when the display is there and offers OpenGL (or the system has no X).</summary>
     public static string? WhyNoWindow()
     {
+        // Elsewhere the window library draws through the system's own window server.
+        if (!OperatingSystem.IsLinux()) return null;
         var name = Environment.GetEnvironmentVariable("DISPLAY");
         if (string.IsNullOrEmpty(name)) return "there is no display (DISPLAY is not set)";
         IntPtr display;
