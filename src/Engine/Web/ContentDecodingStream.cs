@@ -25,6 +25,8 @@ public sealed class ContentDecodingStream : Stream
     private bool _sourceEnded;
     private bool _anyInput;
     private bool _atMemberEnd;
+    // The last inflate filled the caller's buffer: it may hold decoded bytes back even with all input used.
+    private bool _outputWasFull;
     private bool _finished;
 
     /// <param name="coding">"gzip", "x-gzip" or "deflate" (with or without the zlib wrapper).</param>
@@ -143,7 +145,7 @@ public sealed class ContentDecodingStream : Stream
     // the deflate wrappers apart) have not all come yet.
     private bool NeedsInput()
     {
-        if (_sourceEnded || _finished) return false;
+        if (_sourceEnded || _finished || _outputWasFull) return false;
         if (_start < _end && (_zlib != 0 || _gzip || _end - _start >= 2)) return false;
         if (_start == _end) _start = _end = 0;
         else if (_end == _input!.Length)
@@ -186,7 +188,7 @@ public sealed class ContentDecodingStream : Stream
             }
         }
 
-        if (_start == _end)
+        if (_start == _end && !_outputWasFull)
         {
             if (!_sourceEnded) return 0;
             if (!_anyInput)
@@ -221,6 +223,7 @@ public sealed class ContentDecodingStream : Stream
         }
 
         _start += consumed;
+        _outputWasFull = produced == output.Length && result != ZlibNative.StreamEnd;
         if (result == ZlibNative.StreamEnd) _atMemberEnd = true;
         else if (consumed == 0 && produced == 0 && _start < _end) throw Corrupt("the decoder makes no progress");
         else if (result != ZlibNative.Ok && result != ZlibNative.BufferError) Check(result);

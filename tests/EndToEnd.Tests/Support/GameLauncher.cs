@@ -39,9 +39,9 @@ public static class GameLauncher
     public static string WorkFolderOf(string dataFolder) => Path.GetDirectoryName(Path.GetFullPath(dataFolder))!;
 
     /// <param name="options">Further command-line options (settings as "--Section:Key=value").</param>
-    /// <param name="during">When given, its action runs beside the game (on another thread, while the output is read) once the game has printed a line starting with its trigger.</param>
+    /// <param name="during">When given, its action runs beside the game (on another thread, while the output is read) once the game has printed a line starting with its trigger; it sees the game's lines as they come.</param>
     public static GameRun Run(string display, string dataFolder, RunningSandbox sandbox, double seconds,
-        string? screenshot = null, string? contentUrl = null, IEnumerable<string>? options = null, (string Trigger, Action<Process> Act)? during = null)
+        string? screenshot = null, string? contentUrl = null, IEnumerable<string>? options = null, (string Trigger, Action<Process, GameOutput> Act)? during = null)
     {
         var game = Path.Combine(GameFolder, "Game.dll");
         Assert.True(File.Exists(game), $"the game is not built at {game}");
@@ -74,7 +74,7 @@ public static class GameLauncher
     /// <param name="interruptAfter">When given, Ctrl+C (SIGINT) is sent once the game has printed a line starting with it.</param>
     public static GameRun RunWithOptions(string? display, string dataFolder, IEnumerable<string> options, string? gameFolder = null,
         string? interruptAfter = null) =>
-        Wait(StartInfo(display, dataFolder, options, gameFolder), TimeSpan.FromSeconds(40), interruptAfter is null ? null : (interruptAfter, Interrupt));
+        Wait(StartInfo(display, dataFolder, options, gameFolder), TimeSpan.FromSeconds(40), interruptAfter is null ? null : (interruptAfter, (game, _) => Interrupt(game)));
 
     /// <summary>Starts the game with its own local services and the given options, for a test that acts on it while it runs.</summary>
     public static RunningGame Start(string display, string dataFolder, IEnumerable<string> options) =>
@@ -104,12 +104,13 @@ public static class GameLauncher
         kill.WaitForExit();
     }
 
-    private static GameRun Wait(ProcessStartInfo start, TimeSpan limit, (string Trigger, Action<Process> Act)? during)
+    private static GameRun Wait(ProcessStartInfo start, TimeSpan limit, (string Trigger, Action<Process, GameOutput> Act)? during)
     {
         using var process = Process.Start(start)!;
         InputPriority.Raise(process);
         Task? acting = null;
-        var stdout = during is not { } d ? process.StandardOutput.ReadToEndAsync() : ReadAndActAsync(process, d.Trigger, () => acting = Task.Run(() => d.Act(process)));
+        var lines = new GameOutput();
+        var stdout = during is not { } d ? process.StandardOutput.ReadToEndAsync() : ReadAndActAsync(process, lines, d.Trigger, () => acting = Task.Run(() => d.Act(process, lines)));
         var stderr = process.StandardError.ReadToEndAsync();
         var timedOut = !process.WaitForExit(limit);
         if (timedOut) process.Kill(entireProcessTree: true);
@@ -129,13 +130,14 @@ public static class GameLauncher
         return run;
     }
 
-    private static async Task<string> ReadAndActAsync(Process process, string trigger, Action start)
+    private static async Task<string> ReadAndActAsync(Process process, GameOutput lines, string trigger, Action start)
     {
         var output = new System.Text.StringBuilder();
         var started = false;
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             output.Append(line).Append('\n');
+            lines.Add(line);
             if (started || !line.StartsWith(trigger, StringComparison.Ordinal)) continue;
             started = true;
             start();

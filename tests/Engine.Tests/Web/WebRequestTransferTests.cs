@@ -17,6 +17,7 @@ public sealed class WebRequestTransferTests
         { "/raw", 0, WebRequestResult.Success, null },
         { "/raw-cut", 0, WebRequestResult.DataProcessingError, null },
         { "/raw-without-last-byte", 0, WebRequestResult.DataProcessingError, null },
+        { "/raw-zeros", 0, WebRequestResult.Success, null },
         { "/to-ftp", 0, WebRequestResult.ConnectionError, "only http and https" },
         { "/to-gopher", 0, WebRequestResult.ConnectionError, "only http and https" },
         { "/to-file", 0, WebRequestResult.ConnectionError, "only http and https" },
@@ -49,6 +50,7 @@ public sealed class WebRequestTransferTests
         }
 
         if (path is "/gzip" or "/zlib" or "/raw") Assert.Equal(TransferScript.Text, request.DownloadHandler!.Data);
+        if (path == "/raw-zeros") Assert.Equal(new byte[TransferScript.ZerosLength], request.DownloadHandler!.Data);
         if (!path.StartsWith("/to-", StringComparison.Ordinal)) return;
 
         Assert.Equal("landed", request.DownloadHandler!.Text);

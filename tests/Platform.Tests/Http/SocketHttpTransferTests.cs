@@ -21,6 +21,7 @@ public sealed class SocketHttpTransferTests
         { "/raw", 5, null },
         { "/raw-cut", 5, "cut off" },
         { "/raw-without-last-byte", 5, "cut off" },
+        { "/raw-zeros", 5, null },
         { "/to-ftp", 5, "only http and https" },
         { "/to-gopher", 5, "only http and https" },
         { "/to-file", 5, "only http and https" },
@@ -59,6 +60,7 @@ public sealed class SocketHttpTransferTests
         Assert.True(request.Response is not null, request.Error);
         Assert.Equal(200, request.Response.StatusCode);
         if (path is "/gzip" or "/zlib" or "/raw") Assert.Equal(TransferScript.Text, request.Response.Data);
+        if (path == "/raw-zeros") Assert.Equal(new byte[TransferScript.ZerosLength], request.Response.Data);
         if (!path.StartsWith("/to-", StringComparison.Ordinal)) return;
 
         Assert.Equal("landed", request.Response.DataAsText);

@@ -14,18 +14,21 @@ public static class TransferScript
     /// <summary>The body every compressed answer holds, and "/landing" is the end of every followed redirect.</summary>
     public static readonly byte[] Text = Encoding.UTF8.GetBytes(string.Concat(Enumerable.Range(0, 2000).Select(i => $"line {i * 7919 % 1000}\n")));
 
+    /// <summary>The length of the body of zero bytes that "/raw-zeros" sends as raw deflate.</summary>
+    public const int ZerosLength = 65_540;
+
     /// <summary>The headers that carry credentials, each sent with the value "secret-" and its name.</summary>
     public static readonly string[] CredentialHeaders = ["Authorization", "Cookie", "Proxy-Authorization", "x-token", "X-Session-Ticket", "X-Entity-Token"];
 
     /// <summary>"gzip", "zlib" (deflate with its wrapper) or "raw" (deflate without it).</summary>
-    public static byte[] Compress(string coding, byte[] data)
+    public static byte[] Compress(string coding, byte[] data, CompressionLevel level = CompressionLevel.Optimal)
     {
         var output = new MemoryStream();
         using (Stream compressor = coding switch
                {
-                   "gzip" => new GZipStream(output, CompressionLevel.Optimal, leaveOpen: true),
-                   "zlib" => new ZLibStream(output, CompressionLevel.Optimal, leaveOpen: true),
-                   _ => new DeflateStream(output, CompressionLevel.Optimal, leaveOpen: true),
+                   "gzip" => new GZipStream(output, level, leaveOpen: true),
+                   "zlib" => new ZLibStream(output, level, leaveOpen: true),
+                   _ => new DeflateStream(output, level, leaveOpen: true),
                })
         {
             compressor.Write(data);
@@ -47,6 +50,8 @@ public static class TransferScript
         "/raw" => Encoded("raw", length => length),
         "/raw-cut" => Encoded("raw", length => length / 2),
         "/raw-without-last-byte" => Encoded("raw", length => length - 1),
+        // Whole, yet its last input byte comes when the decoder's output block is full.
+        "/raw-zeros" => new Answer(200, Compress("raw", new byte[ZerosLength]), "OK", ExtraHeader: "Content-Encoding: deflate"),
         "/to-ftp" => Redirect(302, "ftp://127.0.0.1/file"),
         "/to-gopher" => Redirect(302, "gopher://127.0.0.1/1"),
         "/to-file" => Redirect(302, "file:///etc/passwd"),
