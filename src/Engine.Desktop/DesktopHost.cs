@@ -8,8 +8,9 @@ namespace Engine.Desktop;
 /// and then the UI each frame, honours the target frame rate and vertical sync, and ends when the
 /// window is closed, the game quits or a frame or time limit of the options is reached (saving a
 /// screenshot first when asked). The window library allows one window per process.
-/// While a frame waits for its time the window's input is polled about once a millisecond, so
-/// presses and releases shorter than a frame are seen and kept for the frames that follow.
+/// While a frame waits for its time the window's input is polled about once a millisecond, so what
+/// the window brings reaches the next frame promptly; every press and release is kept for the
+/// frames that follow.
 /// </summary>
 public static class DesktopHost
 {
@@ -45,12 +46,13 @@ public static class DesktopHost
         var programs = new ShaderPrograms();
         var frames = 0;
         string? screenshotFailure = null;
+        var input = new RaylibInputSource();
         try
         {
             var scene = new SceneRenderer(textures, programs);
             var ui = new UiRenderer(textures);
             var clock = Stopwatch.StartNew();
-            var input = new RaylibInputSource();
+            if (!input.Listen()) Log.Warning("The window's input events cannot be reached; input is polled instead, and a click shorter than a frame's drawing may be missed");
             long frameStart = 0;
             var appliedVSync = FrameSettings.VSyncCount;
             var lastFrame = false;
@@ -114,6 +116,7 @@ public static class DesktopHost
             programs.Dispose();
             textures.Dispose();
             Rl.Raylib.CloseWindow();
+            input.StopListening();
             s_running = false;
         }
     }
