@@ -68,7 +68,13 @@ internal sealed class RaylibInputSource : IInputSource
     /// </summary>
     public void Sample()
     {
-        if (_listening) return;
+        // The window's events bring every press, release and character already.
+        if (!_listening) SamplePolledInput();
+    }
+
+    /// <summary>Buttons, keys and typed text as the library's state and queues show them after a poll.</summary>
+    private void SamplePolledInput()
+    {
         // The library counts no button presses: a press and its release that both fall between two
         // polls leave no trace, which is why the window is polled often while a frame waits.
         for (var b = 0; b < s_buttons.Length; b++) _buttons[b].Observe(Rl.Raylib.IsMouseButtonDown(s_buttons[b]), 0);

@@ -44,7 +44,15 @@ internal static unsafe class WindowEvents
         s_libraryButton = setButton(window, &OnButton);
         s_libraryKey = setKey(window, &OnKey);
         s_libraryCharacter = setCharacter(window, &OnCharacter);
-        return true;
+        if (s_libraryButton != null && s_libraryKey != null && s_libraryCharacter != null) return true;
+
+        // The library always sets its own handlers on its window: without them these setters did not
+        // reach the library that runs the window, and its own handlers (if any) go back in place.
+        setButton(window, s_libraryButton);
+        setKey(window, s_libraryKey);
+        setCharacter(window, s_libraryCharacter);
+        Stop();
+        return false;
     }
 
     /// <summary>Stops handing events on; called once the window is closed (the library drops a closed window's handlers).</summary>

@@ -68,8 +68,9 @@ public sealed class WindowInputTests : IClassFixture<VirtualDisplay>
     {
         var display = _display.Require();
 
-        // Each frame sleeps 25 ms without a poll, as a frame's drawing does: many keys arrive in one poll.
-        using var probe = new ProbeSession(display, "input", "30", "25");
+        // Each frame sleeps 80 ms without a poll, as a slow frame's drawing does: some 40 keys arrive
+        // between two polls, more than the window library queues from one poll to the next.
+        using var probe = new ProbeSession(display, "input", "30", "80");
         probe.WaitFor("ready", TimeSpan.FromSeconds(30));
         XdoTool.PointAt(display, "Input probe", 200, 150);
         XdoTool.Run(display, "type", "--delay", "0", "http://10.0.2.2:8080/content/");

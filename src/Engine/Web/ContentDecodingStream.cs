@@ -9,7 +9,7 @@ namespace Engine;
 /// <see cref="InvalidDataException"/>, as does corrupt data: a cut-off answer never reads as a
 /// whole one. An empty body decodes to nothing; concatenated gzip members decode one after the other.
 /// </summary>
-public sealed class ContentDecodingStream : Stream
+public sealed class ContentDecodingStream : ReadOnlyStream
 {
     private const int InputSize = 16 * 1024;
 
@@ -75,19 +75,6 @@ public sealed class ContentDecodingStream : Stream
         return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
     public override int Read(Span<byte> buffer)
     {
         ObjectDisposedException.ThrowIf(_input is null, this);
@@ -105,17 +92,6 @@ public sealed class ContentDecodingStream : Stream
         ObjectDisposedException.ThrowIf(_input is null, this);
         return buffer.Length == 0 ? ValueTask.FromResult(0) : ReadCoreAsync(buffer, cancellationToken);
     }
-
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {
