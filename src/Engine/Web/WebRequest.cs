@@ -86,9 +86,9 @@ public sealed class WebRequest : IDisposable
     public int TimeoutSeconds { get; set; }
 
     /// <summary>
-    /// Seconds the transfer may go without receiving a byte (the answer's head or any piece of its
-    /// body) before it fails; every arrival starts them again, so a slow but steady answer arrives
-    /// however long it takes. 0 (the default) sets no such limit.
+    /// Seconds the transfer may go without moving a byte (a slice of the request's body sent, the
+    /// answer's head or any piece of its body received) before it fails; every one starts them
+    /// again, so a slow but steady transfer ends however long it takes. 0 (the default) sets no such limit.
     /// </summary>
     public int IdleTimeoutSeconds { get; set; }
 
@@ -268,7 +268,8 @@ public sealed class WebRequest : IDisposable
         using var message = new HttpRequestMessage(new HttpMethod(plan.Method), plan.Uri);
         message.Headers.ExpectContinue = plan.ExpectContinue;
         var hasBody = plan.Body is not null && (plan.Body.Length > 0 || !(plan.Method is "GET" or "HEAD"));
-        if (hasBody) message.Content = new ByteArrayContent(plan.Body!);
+        // Sent in slices, each one a sign of life for the idle time-out, as every piece of the answer is.
+        if (hasBody) message.Content = new UploadContent(plan.Body!, idle);
         foreach (var (name, value) in plan.Headers)
         {
             if (message.Headers.TryAddWithoutValidation(name, value)) continue;
