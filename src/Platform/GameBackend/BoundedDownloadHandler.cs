@@ -15,9 +15,6 @@ internal sealed class BoundedDownloadHandler : ScriptDownloadHandler
 
     public bool Exceeded { get; private set; }
 
-    /// <summary>Bytes kept so far.</summary>
-    public long Length => _body.Length;
-
     public byte[] ToArray() => _body.ToArray();
 
     protected override bool ReceiveData(byte[] data, int dataLength)

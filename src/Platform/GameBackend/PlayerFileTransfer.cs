@@ -42,10 +42,6 @@ internal static class PlayerFileTransfer
                     // answer is not the file: the transfer failed, whatever the web request's result class says.
                     onError($"{method} failed: the address answered HTTP {request.ResponseCode.ToString(CultureInfo.InvariantCulture)}");
                 }
-                else if (method == "GET" && Announced(request) is { } length && length != handler.Length)
-                {
-                    onError($"{method} failed: the answer ended after {handler.Length.ToString(CultureInfo.InvariantCulture)} of {length.ToString(CultureInfo.InvariantCulture)} bytes");
-                }
                 else
                 {
                     onResult(handler.ToArray());
@@ -57,9 +53,6 @@ internal static class PlayerFileTransfer
     /// <summary>A GET carries the file only in a 200; a PUT has stored it on any 2xx.</summary>
     private static bool Delivered(string method, long status) =>
         method == "GET" ? status == 200 : status is >= 200 and < 300;
-
-    private static long? Announced(WebRequest request) =>
-        long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out var length) ? length : null;
 
     /// <summary>The address without its query, whose signature must stay out of log lines.</summary>
     public static string Printable(string? address) =>
