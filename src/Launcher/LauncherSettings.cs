@@ -1,3 +1,4 @@
+using Engine;
 using Platform.StoreLogin;
 
 namespace Launcher;
@@ -10,6 +11,11 @@ namespace Launcher;
 public sealed class LauncherSettings
 {
     private static LauncherSettings s_current = new();
+
+    static LauncherSettings()
+    {
+        EngineLoop.WorldReset += () => s_current = new LauncherSettings();
+    }
 
     /// <summary>The settings in use; the game installs its own through <see cref="LauncherBoot.Configure"/>.</summary>
     public static LauncherSettings Current

@@ -31,7 +31,7 @@ public class MainMenuManager : ScriptComponent
 
     static MainMenuManager()
     {
-        EngineLoop.WorldReset += () => s_gameEntered = false;
+        EngineLoop.WorldReset += () => s_gameEntered = IsSheid = false;
     }
 
     protected override void OnCreate()

@@ -50,7 +50,8 @@ public sealed class BrivantaCore : Singleton<BrivantaCore>
     internal bool IsInitialized => authResponse is not null;
 
     // The core lives for the process; a reset world starts it unauthorised, without native entry points or identity.
-    public BrivantaCore() => Engine.EngineLoop.WorldReset += Forget;
+    // Subscribed once for the type, not per instance: the type is first touched when the instance is made.
+    static BrivantaCore() => Engine.EngineLoop.WorldReset += () => Instance.Forget();
 
     private void Forget()
     {

@@ -11,8 +11,15 @@ namespace Engine;
 /// </summary>
 public sealed class WebRequest : IDisposable
 {
+    public const long DefaultMaxBufferedBytes = 64L * 1024 * 1024;
+
+    static WebRequest()
+    {
+        EngineLoop.WorldReset += () => MaxBufferedBytes = DefaultMaxBufferedBytes;
+    }
+
     /// <summary>The most a buffered download keeps in memory; a longer answer fails as a data-processing error.</summary>
-    public static long MaxBufferedBytes { get; set; } = 64L * 1024 * 1024;
+    public static long MaxBufferedBytes { get; set; } = DefaultMaxBufferedBytes;
 
     /// <summary>The facility's name, for user-agent texts that name it.</summary>
     public const string ProductToken = "EngineWebRequest";

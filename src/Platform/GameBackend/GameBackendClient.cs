@@ -29,6 +29,9 @@ public static class GameBackendClient
         {
             s_sessionTicket = null;
             s_entityToken = null;
+            // A reset world names no backend until the program configures one again.
+            (Transport as IDisposable)?.Dispose();
+            Transport = null;
         };
     }
 

@@ -1,4 +1,5 @@
 using System.Net;
+using Engine;
 
 namespace Platform.Http;
 
@@ -10,6 +11,11 @@ public static class SocketHttpCookies
 {
     private static readonly Lock s_gate = new();
     private static CookieContainer s_container = new();
+
+    static SocketHttpCookies()
+    {
+        EngineLoop.WorldReset += Clear;
+    }
 
     /// <summary>The cookie header value for <paramref name="uri"/>; empty when no cookie matches.</summary>
     public static string GetCookieHeader(Uri uri)

@@ -17,8 +17,10 @@ public sealed class SocketHttpRequest
     public const int DefaultMaxResponseHeadersSize = 64 * 1024;
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
-    private static string s_defaultUserAgent =
+    private static readonly string s_builtInUserAgent =
         $"Engine/{typeof(SocketHttpRequest).Assembly.GetName().Version?.ToString(3) ?? "1.0.0"} ({SingleLine(RuntimeInformation.OSDescription)})";
+
+    private static string s_defaultUserAgent = s_builtInUserAgent;
 
     private readonly List<KeyValuePair<string, string>> _headers = [];
     private TimeSpan _timeout = DefaultTimeout;
@@ -34,10 +36,16 @@ public sealed class SocketHttpRequest
 
     /// <summary>
     /// At most <c>attemptLimit - 1</c> connections are opened: the first, one per followed
-    /// redirect (301, 302, 307) and one per retry after a failed connection. Below 2 none is
+    /// redirect (see <see cref="RedirectRule"/>) and one per retry after a failed connection; a
+    /// redirect that would need one more fails the request. Below 2 none is
     /// opened and the request finishes at once without a response.
     /// </summary>
     public int attemptLimit = DefaultAttemptLimit;
+
+    static SocketHttpRequest()
+    {
+        EngineLoop.WorldReset += () => Volatile.Write(ref s_defaultUserAgent, s_builtInUserAgent);
+    }
 
     public SocketHttpRequest(string method, Uri uri)
         : this(method, uri, null)

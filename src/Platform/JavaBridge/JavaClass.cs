@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Platform.JavaBridge;
 
 /// <summary>
@@ -7,6 +9,11 @@ namespace Platform.JavaBridge;
 /// </summary>
 public sealed class JavaClass
 {
+    static JavaClass()
+    {
+        EngineLoop.WorldReset += () => Responder = null;
+    }
+
     public JavaClass(string className)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);

@@ -285,6 +285,17 @@ public sealed class Brivanta2DSpaceTests
     }
 
     [Fact]
+    public void Nothing_is_covered_while_the_window_is_minimised_or_hidden()
+    {
+        using var world = new AdServiceWorld();
+        var space = AddSpace(new AdSpaceData());
+        space.GetComponent<RectTransform>()!.SizeDelta = new Vector2(3000, 3000);
+        Assert.Equal(10000, (int)(space.GetScreenCoverage() * 10000));
+        Screen.SetVisible(false);
+        Assert.Equal(0, (int)(space.GetScreenCoverage() * 10000));
+    }
+
+    [Fact]
     public void A_space_without_an_ad_asks_again_after_growing_delays_with_a_new_trigger_and_shows_the_ad_once_the_service_recovers()
     {
         using var world = new AdServiceWorld { SpaceStatus = 503 };

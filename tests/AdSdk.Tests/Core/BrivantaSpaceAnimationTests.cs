@@ -138,7 +138,7 @@ public sealed class BrivantaSpaceAnimationTests
         space.DownloadWebpFinishedCallback(WebpFixture.Encode(Texture2D.MaxDimension + 1, 1, 0, WebpFixture.Solid((255, 0, 0, 255), 100)));
 
         Assert.False(space.m_isLoading);
-        Assert.Empty(space.m_webpFrames!);
+        Assert.Null(space.m_webpFrames);
         Assert.False(space.m_isPlayingWebp);
         Assert.Contains(world.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("webp decoding failed", StringComparison.Ordinal)
             && e.Message.Contains("8193", StringComparison.Ordinal));
@@ -152,7 +152,7 @@ public sealed class BrivantaSpaceAnimationTests
         var space = world.AddSpace(new AdSpaceData { AdType = AdSpaceType.Animation });
         space.m_isLoading = true;
         space.DownloadWebpFinishedCallback([1, 2, 3, 4, 5]);
-        Assert.Empty(space.m_webpFrames!);
+        Assert.Null(space.m_webpFrames);
         Assert.False(space.m_isLoading);
         Assert.False(space.m_isPlayingWebp);
         Assert.Contains(world.Logs, e => e.Message == "Brivanta - webp帧数: 0 长和宽: 0/0");

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using AdSdk.Tests.Tracking;
 using Brivanta.AdSpace;
 using Engine;
@@ -61,27 +62,33 @@ public sealed class BrivantaSpaceRecoveryTests
     private static int EngineRequests(AdServiceWorld world) =>
         world.Server.Received.Count(r => r.Target.StartsWith(AdServiceWorld.SpacePath, StringComparison.Ordinal) && !r.FromFallback);
 
-    public static TheoryData<string, int, string, int, byte[]?> Failures => new()
+    public static TheoryData<string, AdSpaceType, int, string, int, byte[]?> Failures => new()
     {
-        // name, space status, answer, material status, material bytes (null: the PNG)
-        { "service down", 503, "", 200, null },
-        { "answer with an error code", 200, """{"code":204,"msg":"none"}""", 200, null },
-        { "answer without a path", 200, """{"code":0,"data":{"assetPath":""}}""", 200, null },
-        { "material missing", 200, Good, 404, null },
-        { "material undecodable", 200, Good, 200, [1, 2, 3, 4] },
+        // name, kind, space status, answer, material status, material bytes (null: good material of the kind)
+        { "service down", AdSpaceType.Image, 503, "", 200, null },
+        { "answer with an error code", AdSpaceType.Image, 200, """{"code":204,"msg":"none"}""", 200, null },
+        { "answer without a path", AdSpaceType.Image, 200, """{"code":0,"data":{"assetPath":""}}""", 200, null },
+        { "material missing", AdSpaceType.Image, 200, Good, 404, null },
+        { "material undecodable", AdSpaceType.Image, 200, Good, 200, [1, 2, 3, 4] },
+        { "animation missing", AdSpaceType.Animation, 200, Good, 404, null },
+        { "animation undecodable", AdSpaceType.Animation, 200, Good, 200, [1, 2, 3, 4] },
     };
 
     private const string Good = """{"code":0,"msg":"ok","data":{"assetPath":"/asset/a.png","assetToken":"t","click":"https://advertiser.example/landing","assetDuration":5}}""";
 
+    private static byte[] GoodMaterial(AdSpaceType type) => type == AdSpaceType.Image ? AdServiceWorld.Png : TwoFrames();
+
     [Theory]
     [MemberData(nameof(Failures))]
     public void A_space_without_an_ad_asks_again_after_growing_delays_and_shows_the_ad_once_the_service_recovers(
-        string name, int spaceStatus, string answer, int materialStatus, byte[]? material)
+        string name, AdSpaceType type, int spaceStatus, string answer, int materialStatus, byte[]? material)
     {
-        using var world = new AdServiceWorld { SpaceStatus = spaceStatus, SpaceAnswer = answer, AssetStatus = materialStatus };
-        if (material is not null) world.AssetBody = material;
+        using var world = new AdServiceWorld { SpaceStatus = spaceStatus, SpaceAnswer = answer, AssetStatus = materialStatus, AssetBody = material ?? GoodMaterial(type) };
         world.Authorise();
-        var space = AddSpace(new AdSpaceData { PlaceHolderVisibleDuringPlay = false });
+        // In view, so an ad kept though its material never came would be sampled.
+        SpaceScene.AddCamera();
+        var space = AddSpace(new AdSpaceData { AdType = type, PlaceHolderVisibleDuringPlay = false });
+        SpaceScene.FaceCamera(space, new System.Numerics.Vector3(0, 0, 10));
 
         // Turning the space off and on while a request is on its way sends no second one.
         var waits = WaitsBetweenRequests(world, space, 4, sent =>
@@ -94,12 +101,13 @@ public sealed class BrivantaSpaceRecoveryTests
         Assert.All(waits.Zip(new[] { 5f, 10f, 20f }), w => Assert.InRange(w.First, w.Second - 0.3f, w.Second + 0.3f));
         Assert.Null(space.GetComponent<MeshRenderer>()!.Material.GetTexture(MainTex));
         Assert.False(space.GetComponent<MeshRenderer>()!.Enabled, name);
+        Assert.Equal(0, space.m_sampleCount);
 
         world.SpaceStatus = 200;
         // Another material path: what a download delivered stays in the material cache under its own.
         world.SpaceAnswer = Good.Replace("a.png", "b.png", StringComparison.Ordinal);
         world.AssetStatus = 200;
-        world.AssetBody = AdServiceWorld.Png;
+        world.AssetBody = GoodMaterial(type);
         world.RunUntil(() =>
         {
             world.Host.Step(0.25f);
@@ -127,13 +135,24 @@ public sealed class BrivantaSpaceRecoveryTests
         Assert.Equal(7, EngineRequests(world));
     }
 
-    [Theory]
-    [InlineData(AdSpaceType.Image)]
-    [InlineData(AdSpaceType.Animation)]
-    public void A_rotating_space_whose_next_request_fails_keeps_showing_its_ad_and_asks_again_at_its_next_rotation(AdSpaceType type)
+    public static TheoryData<AdSpaceType, string> RotationFailures => new()
     {
-        using var world = new AdServiceWorld { SpaceAnswer = Good.Replace("a.png", type == AdSpaceType.Image ? "a.png" : "a.webp", StringComparison.Ordinal) };
-        if (type == AdSpaceType.Animation) world.AssetBody = TwoFrames();
+        // kind, what fails for the next ad
+        { AdSpaceType.Image, "request" },
+        { AdSpaceType.Image, "material missing" },
+        { AdSpaceType.Image, "material refused" },
+        { AdSpaceType.Animation, "request" },
+        { AdSpaceType.Animation, "material missing" },
+        { AdSpaceType.Animation, "material refused" },
+        { AdSpaceType.Animation, "material too wide" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RotationFailures))]
+    public void A_rotating_space_whose_next_ad_fails_keeps_showing_its_ad_and_reports_only_its_own_samples_at_each_rotation(AdSpaceType type, string failure)
+    {
+        var extension = type == AdSpaceType.Image ? "png" : "webp";
+        using var world = new AdServiceWorld { SpaceAnswer = Good.Replace("a.png", "a." + extension, StringComparison.Ordinal), AssetBody = GoodMaterial(type) };
         world.Authorise();
         SpaceScene.AddCamera();
         var space = AddSpace(new AdSpaceData { AdType = type, RefreshType = AdRefreshType.Dynamic, PlaceHolderVisibleDuringPlay = false });
@@ -146,7 +165,18 @@ public sealed class BrivantaSpaceRecoveryTests
         }, "the first ad");
         var ad = space.m_spaceResponse;
 
-        world.SpaceStatus = 503;
+        if (failure == "request")
+        {
+            world.SpaceStatus = 503;
+        }
+        else
+        {
+            // The next ads' material is another file, so the first one's stays in the material cache.
+            world.SpaceAnswer = Good.Replace("a.png", "next." + extension, StringComparison.Ordinal);
+            if (failure == "material missing") world.AssetStatus = 404;
+            else world.AssetBody = failure == "material refused" ? [1, 2, 3, 4] : WebpFixture.Encode(Texture2D.MaxDimension + 1, 1, 0, WebpFixture.Solid((255, 0, 0, 255), 100));
+        }
+
         var waits = WaitsBetweenRequests(world, space, 3);
         // Each rotation comes once the ad has been sampled for its 5 s again (the first sample at once).
         Assert.All(waits, w => Assert.InRange(w, 4f, 5.3f));
@@ -154,6 +184,13 @@ public sealed class BrivantaSpaceRecoveryTests
         Assert.True(space.GetComponent<MeshRenderer>()!.Enabled);
         Assert.NotNull(material.GetTexture(MainTex));
         Assert.True(EngineObject.IsAlive(material.GetTexture(MainTex)));
+        Assert.False(space.m_retry.Pending, "the next rotation asks again");
+
+        // Every report holds the samples of one showing: 5 s, one sample a second.
+        world.RunUntil(() => world.Count(AdServiceWorld.ReportPath) >= 3, "three reports");
+        var reports = world.Server.Received.Where(r => r.Target == AdServiceWorld.ReportPath).ToList();
+        Assert.All(reports, r => Assert.Equal(5, JsonDocument.Parse(r.BodyText).RootElement.GetProperty("eventList")[0].GetProperty("areas").GetString()!.Split(',').Length));
+
         if (type == AdSpaceType.Animation)
         {
             var shown = new HashSet<Texture2D?>();

@@ -1,14 +1,21 @@
 using System.Security.Cryptography;
+using Brivanta.SDK;
 using Brivanta.Utility;
+using Engine;
 
 namespace AdSdk.Tests.Foundation;
 
-public class CryptoUtilTests
+public sealed class CryptoUtilTests : IDisposable
 {
+    // The key is process-wide: it is set for the run as a host sets it, and dropped with the world when the test ends.
+    private readonly HeadlessHost _host = HeadlessHost.Create();
+
     public CryptoUtilTests()
     {
-        CryptoUtil.keyBase64 = CryptoUtil.GenerateKeyBase64();
+        BrivantaSetup.Configure(new BrivantaSettings { CipherKey = CryptoUtil.GenerateKeyBase64() });
     }
+
+    public void Dispose() => _host.Dispose();
 
     [Theory]
     [InlineData("https://127.0.0.1:5080/api/sdk/auth")]

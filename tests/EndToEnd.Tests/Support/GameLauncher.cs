@@ -39,9 +39,9 @@ public static class GameLauncher
     public static string WorkFolderOf(string dataFolder) => Path.GetDirectoryName(Path.GetFullPath(dataFolder))!;
 
     /// <param name="options">Further command-line options (settings as "--Section:Key=value").</param>
-    /// <param name="during">When given, its action runs beside the game (on another thread, while the output is read) once the game has printed a line starting with its trigger.</param>
+    /// <param name="during">When given, its action runs beside the game (on another thread, while the output is read) once the game has printed a line starting with its trigger; it sees the game's lines as they come.</param>
     public static GameRun Run(string display, string dataFolder, RunningSandbox sandbox, double seconds,
-        string? screenshot = null, string? contentUrl = null, IEnumerable<string>? options = null, (string Trigger, Action<Process> Act)? during = null)
+        string? screenshot = null, string? contentUrl = null, IEnumerable<string>? options = null, (string Trigger, Action<Process, GameOutput> Act)? during = null)
     {
         var game = Path.Combine(GameFolder, "Game.dll");
         Assert.True(File.Exists(game), $"the game is not built at {game}");
@@ -70,9 +70,17 @@ public static class GameLauncher
     /// Runs the game of <paramref name="gameFolder"/> (the built one unless given) with its own local
     /// services and the given options, for runs that should end by themselves before much happens.
     /// </summary>
+    /// <param name="display">The display to open the window on; null runs the game with no DISPLAY at all.</param>
     /// <param name="interruptAfter">When given, Ctrl+C (SIGINT) is sent once the game has printed a line starting with it.</param>
     public static GameRun RunWithOptions(string? display, string dataFolder, IEnumerable<string> options, string? gameFolder = null,
-        string? interruptAfter = null)
+        string? interruptAfter = null) =>
+        Wait(StartInfo(display, dataFolder, options, gameFolder), TimeSpan.FromSeconds(40), interruptAfter is null ? null : (interruptAfter, (game, _) => Interrupt(game)));
+
+    /// <summary>Starts the game with its own local services and the given options, for a test that acts on it while it runs.</summary>
+    public static RunningGame Start(string display, string dataFolder, IEnumerable<string> options) =>
+        new(StartInfo(display, dataFolder, options, null));
+
+    private static ProcessStartInfo StartInfo(string? display, string dataFolder, IEnumerable<string> options, string? gameFolder)
     {
         var game = Path.Combine(gameFolder ?? GameFolder, "Game.dll");
         Assert.True(File.Exists(game), $"the game is not built at {game}");
@@ -83,9 +91,10 @@ public static class GameLauncher
             WorkingDirectory = WorkFolderOf(dataFolder),
         };
         if (display is not null) start.Environment["DISPLAY"] = display;
+        else start.Environment.Remove("DISPLAY");
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["BRIVANTA_App__PersistentDataPath"] = dataFolder;
-        return Wait(start, TimeSpan.FromSeconds(40), interruptAfter is null ? null : (interruptAfter, Interrupt));
+        return start;
     }
 
     /// <summary>Ctrl+C to the game: it ends its frame loop in order, saving its screenshot first when asked.</summary>
@@ -95,12 +104,13 @@ public static class GameLauncher
         kill.WaitForExit();
     }
 
-    private static GameRun Wait(ProcessStartInfo start, TimeSpan limit, (string Trigger, Action<Process> Act)? during)
+    private static GameRun Wait(ProcessStartInfo start, TimeSpan limit, (string Trigger, Action<Process, GameOutput> Act)? during)
     {
         using var process = Process.Start(start)!;
         InputPriority.Raise(process);
         Task? acting = null;
-        var stdout = during is not { } d ? process.StandardOutput.ReadToEndAsync() : ReadAndActAsync(process, d.Trigger, () => acting = Task.Run(() => d.Act(process)));
+        var lines = new GameOutput();
+        var stdout = during is not { } d ? process.StandardOutput.ReadToEndAsync() : ReadAndActAsync(process, lines, d.Trigger, () => acting = Task.Run(() => d.Act(process, lines)));
         var stderr = process.StandardError.ReadToEndAsync();
         var timedOut = !process.WaitForExit(limit);
         if (timedOut) process.Kill(entireProcessTree: true);
@@ -120,13 +130,14 @@ public static class GameLauncher
         return run;
     }
 
-    private static async Task<string> ReadAndActAsync(Process process, string trigger, Action start)
+    private static async Task<string> ReadAndActAsync(Process process, GameOutput lines, string trigger, Action start)
     {
         var output = new System.Text.StringBuilder();
         var started = false;
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             output.Append(line).Append('\n');
+            lines.Add(line);
             if (started || !line.StartsWith(trigger, StringComparison.Ordinal)) continue;
             started = true;
             start();

@@ -6,14 +6,19 @@ using Platform.StoreLogin;
 
 namespace Launcher.Tests.Boot;
 
-public class PreloadTests
+public sealed class PreloadTests : IDisposable
 {
     private const long MB = 1024 * 1024;
+
+    // The sizes are shown in the current culture; the expected texts are written with a point.
+    private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
 
     public PreloadTests()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
     }
+
+    public void Dispose() => CultureInfo.CurrentCulture = _culture;
 
     private static BootWorld QuietWorld(bool withSlider = true, bool withText = true)
     {

@@ -288,13 +288,13 @@ public sealed partial class Brivanta2DSpace
     /// <summary>An ad's time on screen before the next is asked for: never below one sample interval, so no ad rotates unseen.</summary>
     private static float RotationSeconds(SpaceData data) => Math.Max(data.assetDuration, SampleInterval);
 
-    /// <summary>Share of the screen the space's rectangle covers, clamped to the screen.</summary>
+    /// <summary>Share of the screen the space's rectangle covers, clamped to the screen; nothing while the window is minimised or hidden.</summary>
     internal float GetScreenCoverage()
     {
         var rect = GetComponent<RectTransform>();
         float width = Screen.Width;
         float height = Screen.Height;
-        if (rect is null || width <= 0 || height <= 0) return 0;
+        if (rect is null || !Screen.IsVisible || width <= 0 || height <= 0) return 0;
         var onScreen = rect.GetScreenRect();
         var visibleWidth = Math.Clamp(onScreen.X + onScreen.Width, 0, width) - Math.Clamp(onScreen.X, 0, width);
         var visibleHeight = Math.Clamp(onScreen.Y + onScreen.Height, 0, height) - Math.Clamp(onScreen.Y, 0, height);

@@ -14,9 +14,14 @@ public sealed partial class BrivantaSpace
     // newer routine (or a release of the frames) ends an older one at its next step.
     private int m_webpGeneration;
 
+    /// <summary>
+    /// Ends the animation download. The bytes are decoded before the shown material is let go, so
+    /// a download that failed or material that is refused leaves the shown ad in place (and a space
+    /// without one asks again later), like an image that cannot be had.
+    /// </summary>
     internal void DownloadWebpFinishedCallback(byte[]? webpData)
     {
-        if (webpData is null || !IsAlive(this))
+        if (!IsAlive(this))
         {
             m_isLoading = false;
             return;
@@ -24,16 +29,18 @@ public sealed partial class BrivantaSpace
 
         try
         {
-            m_isPlayingWebp = false;
-            ReleaseMaterial();
-            m_webpFrames = DecodeWebpFrames(webpData);
-            if (m_webpFrames.Count == 0)
+            var frames = webpData is null ? null : DecodeWebpFrames(webpData);
+            if (frames is null || frames.Count == 0)
             {
-                // Refused like undecodable bytes: the space has no ad and asks again later.
                 FailWithoutMaterial(materialFailed: true);
                 return;
             }
 
+            m_isPlayingWebp = false;
+            ReleaseMaterial();
+            m_webpFrames = frames;
+            // A failure before may have hidden the renderer; the frames are to be seen.
+            SetRendererEnabled(true);
             ReplaceShownImageByAnimation();
             // No routine runs on an inactive object: playback starts once the space is back.
             if (SceneObject.ActiveInHierarchy) WebpPlay();

@@ -200,11 +200,13 @@ public sealed partial class BrivantaSpace
     /// Share of the screen that the renderer's bounding box covers, clamped to the screen. Only the
     /// part of the box between the camera's near and far planes is projected: a box wholly outside
     /// them covers nothing (it is not drawn), one that reaches past either counts the part between.
+    /// Nothing is covered while the window is minimised or hidden.
     /// </summary>
     internal float GetScreenCoverage(Camera camera)
     {
         var renderer = MeshRendererComponent;
-        if (renderer is null) return 0;
+        // A minimised or hidden window shows nothing of the space.
+        if (renderer is null || !Screen.IsVisible) return 0;
         float width = Screen.Width;
         float height = Screen.Height;
         if (width <= 0 || height <= 0) return 0;

@@ -332,18 +332,11 @@ public sealed partial class BrivantaSpace : ScriptComponent
         OnMaterialShown();
     }
 
-    // The finished callback follows with no material, and handles the failure.
-    private void DownloadTexture2DFailCallback(string? message)
-    {
-        m_isLoading = false;
-        SdkLogger.LogWarning(message, this);
-    }
+    // The finished callback follows with no material: it ends loading and takes the failure road,
+    // so nothing samples or clicks the unshown ad in between.
+    private void DownloadTexture2DFailCallback(string? message) => SdkLogger.LogWarning(message, this);
 
-    private void DownloadWebpFailCallback(string? message)
-    {
-        m_isLoading = false;
-        SdkLogger.LogWarning(message, this);
-    }
+    private void DownloadWebpFailCallback(string? message) => SdkLogger.LogWarning(message, this);
 
     /// <summary>Fades the new image in over the shown one on "_SecondTex", then makes it the shown one.</summary>
     private IEnumerator PlayRatioTexAnim(Texture2D texture2D)
