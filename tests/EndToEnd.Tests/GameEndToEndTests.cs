@@ -28,7 +28,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
     }
 
     private GameRun Run(string data, RunningSandbox sandbox, double seconds, string? screenshot = null, string? contentUrl = null,
-        IEnumerable<string>? options = null, (string Trigger, Action<System.Diagnostics.Process> Act)? during = null)
+        IEnumerable<string>? options = null, (string Trigger, Action<System.Diagnostics.Process, GameOutput> Act)? during = null)
     {
         var run = GameLauncher.Run(_display.Display!, data, sandbox, seconds, screenshot, contentUrl, options, during);
         _output.WriteLine(run.Output);
@@ -304,7 +304,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
     ];
 
     [SkippableFact]
-    public async Task After_the_ad_service_drops_every_connection_for_ten_seconds_every_space_asks_again_and_shows_an_ad()
+    public async Task After_the_ad_service_drops_every_connection_until_every_space_has_asked_twice_every_space_asks_again_and_shows_an_ad()
     {
         _display.Require();
         using var temp = new TempFolder();
@@ -316,11 +316,11 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         var shot = temp.Sub("after.png");
         var game = Task.Run(() => Run(temp.Sub("data"), sandbox, 32, shot));
 
+        // Back up only once every space has failed its first request and its first retry as well.
         var log = sandbox.Requests;
-        var deadline = DateTime.UtcNow.AddSeconds(40);
-        while (log.Requests(SandboxPaths.AdSpaceData).Count == 0 && DateTime.UtcNow < deadline && !game.IsCompleted) await Task.Delay(50);
-        Assert.NotEmpty(log.Requests(SandboxPaths.AdSpaceData));
-        await Task.Delay(TimeSpan.FromSeconds(10));
+        Eventually.Holds(() => game.IsCompleted || ScenePlacements.All(p => log.Requests(SandboxPaths.AdSpaceData).Count(r => PlacementOf(r.BodyText) == p) >= 2),
+            TimeSpan.FromSeconds(30), "every space's first request and first retry");
+        Assert.False(game.IsCompleted, "the game ended before every space had asked twice");
         var lastBeforeRestart = log.Requests().Max(r => r.Id);
         sandbox.Faults.Clear();
         var run = await game;
@@ -496,7 +496,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         long failedAt = 0;
 
         var run = Run(temp.Sub("data"), sandbox, 40, contentUrl: server.Url(""), options: SlowLinkOptions,
-            during: ("[error] Failed to download assets for label: code", _ => failedAt = System.Diagnostics.Stopwatch.GetTimestamp()));
+            during: ("[error] Failed to download assets for label: code", (_, _) => failedAt = System.Diagnostics.Stopwatch.GetTimestamp()));
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains(run.Problems, l => l.Contains($"'code/System.dll.bytes' stalled: nothing arrived for {SlowLinkIdleSeconds} s", StringComparison.Ordinal));

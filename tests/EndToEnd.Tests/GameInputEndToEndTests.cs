@@ -42,7 +42,7 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
 
         var run = GameLauncher.Run(display, temp.Sub("data"), sandbox, 60, shot,
             options: ["--Window:Width=" + Width, "--Window:Height=" + Height, "--Window:Title=" + Title, "--App:UrlOpener=" + opener],
-            during: (UiAdShown, game => Play(display, sandbox, game)));
+            during: (UiAdShown, (game, output) => Play(display, sandbox, game, output, opened)));
         _output.WriteLine(run.Output);
 
         Assert.False(run.TimedOut, "the game did not end on Ctrl+C");
@@ -50,7 +50,7 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
 
         // Each click reached its ad space once and the opener got the ad's address, poster first.
         var monitor = sandbox.MonitorBaseUrl.ToString();
-        var addresses = File.Exists(opened) ? File.ReadAllLines(opened) : [];
+        var addresses = OpenedAddresses(opened);
         Assert.Equal(2, addresses.Length);
         Assert.StartsWith(monitor + "click/" + PosterAd, addresses[0], StringComparison.Ordinal);
         Assert.Equal(monitor + "click/" + BannerAd, addresses[1]);
@@ -74,33 +74,46 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
     /// <summary>The line with which the banner shows its ad: by then the SDK is up and the spaces have their answers.</summary>
     private const string UiAdShown = "Brivanta - 【Brivanta】网络渲染成功";
 
-    /// <summary>What a player does: a quick click on the poster, one on the banner, then walks forward for a second; then Ctrl+C.</summary>
-    private static void Play(string display, RunningSandbox sandbox, Process game)
+    /// <summary>The line with which the gameplay says the poster shows its ad (faded in): from then on it takes clicks.</summary>
+    private const string PosterShown = "Gameplay: ad shown on Ad Space 1x1 Image";
+
+    /// <summary>
+    /// What a player does: a quick click on the poster, one on the banner, then walks forward for a
+    /// second; then Ctrl+C. Each step waits, with a deadline, for what the one before it brought about.
+    /// </summary>
+    private static void Play(string display, RunningSandbox sandbox, Process game, GameOutput output, string opened)
     {
-        // The poster takes its ad once its picture has come and faded in.
-        var until = DateTime.UtcNow.AddSeconds(20);
-        while (!sandbox.Requests.Requests("/material/").Any(r => r.Path.Contains("image-1x1", StringComparison.Ordinal)) && DateTime.UtcNow < until) Thread.Sleep(50);
-        Thread.Sleep(1500);
+        // Ctrl+C also when a step does not come about, so the run ends at once with what it printed.
+        try
+        {
+            var limit = TimeSpan.FromSeconds(20);
+            output.WaitFor(PosterShown, limit);
 
-        var (posterX, posterY) = MainScenePlaces.Project(MainScenePlaces.PosterCentre, MainScenePlaces.CameraStart, Width, Height);
-        // xdotool counts from the top-left.
-        XdoTool.PointAt(display, Title, posterX, Height - posterY);
-        Thread.Sleep(300);
-        // Pressed and released within 15 ms: shorter than one of the game's frames.
-        XdoTool.Run(display, "mousedown", "1", "sleep", "0.012", "mouseup", "1");
-        Thread.Sleep(800);
+            var (posterX, posterY) = MainScenePlaces.Project(MainScenePlaces.PosterCentre, MainScenePlaces.CameraStart, Width, Height);
+            // xdotool counts from the top-left.
+            XdoTool.PointAt(display, Title, posterX, Height - posterY);
+            // Pressed and released within 15 ms: shorter than one of the game's frames.
+            XdoTool.Run(display, "mousedown", "1", "sleep", "0.012", "mouseup", "1");
+            // The pointer leaves the poster only once the game has taken the click there.
+            Eventually.Holds(() => OpenedAddresses(opened).Length >= 1, limit, "the poster's address reaching the opener");
 
-        var (bannerX, bannerY) = MainScenePlaces.BannerCentre(Width);
-        XdoTool.PointAt(display, Title, bannerX, Height - bannerY);
-        Thread.Sleep(300);
-        XdoTool.Run(display, "mousedown", "1", "sleep", "0.012", "mouseup", "1");
-        Thread.Sleep(800);
+            var (bannerX, bannerY) = MainScenePlaces.BannerCentre(Width);
+            XdoTool.PointAt(display, Title, bannerX, Height - bannerY);
+            XdoTool.Run(display, "mousedown", "1", "sleep", "0.012", "mouseup", "1");
+            Eventually.Holds(() => OpenedAddresses(opened).Length >= 2, limit, "the banner's address reaching the opener");
 
-        XdoTool.Run(display, "keydown", "w", "sleep", "1", "keyup", "w");
-        // The monitoring links go out on the SDK's scheduler a few frames after a click.
-        Thread.Sleep(1000);
-        GameLauncher.Interrupt(game);
+            XdoTool.Run(display, "keydown", "w", "sleep", "1", "keyup", "w");
+            // The monitoring links and the click's event go out on the SDK's scheduler a few frames after a click.
+            Eventually.Holds(() => sandbox.Requests.MonitorHits().Count >= 4 && sandbox.Requests.EventReports().Any(e => e.Event == "adClick"),
+                limit, "both ads' monitoring links and the banner's click event reaching the sandbox");
+        }
+        finally
+        {
+            GameLauncher.Interrupt(game);
+        }
     }
+
+    private static string[] OpenedAddresses(string opened) => File.Exists(opened) ? File.ReadAllLines(opened) : [];
 
     /// <summary>
     /// A second forward from the start brings the camera about 4 units nearer the poster: the poster

@@ -45,8 +45,6 @@ internal static class World
 
     internal static Scene PersistentScene { get; private set; } = new("KeptAcrossLoads", persistent: true);
 
-    internal static int FrameListCount => s_frameList.Count;
-
     // ---- objects and scenes ----
 
     internal static void Register(SceneObject obj) => s_objects.Add(obj);

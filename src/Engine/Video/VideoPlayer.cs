@@ -45,8 +45,12 @@ public sealed class VideoPlayer : Component
     /// <summary>Length of the video in seconds; 0 while nothing is prepared.</summary>
     public double Length => 0d;
 
-    /// <summary>Raised when preparation completes; never raised on this platform.</summary>
-    public event Action<VideoPlayer>? PrepareCompleted;
+    /// <summary>Raised when preparation completes; never raised on this platform, so no handler is kept.</summary>
+    public event Action<VideoPlayer>? PrepareCompleted
+    {
+        add { }
+        remove { }
+    }
 
     public void Prepare()
     {
@@ -63,7 +67,4 @@ public sealed class VideoPlayer : Component
     }
 
     public void Stop() => Time = 0d;
-
-    // Kept so the event is part of the player's surface even though nothing raises it here.
-    internal void RaisePrepareCompleted() => PrepareCompleted?.Invoke(this);
 }

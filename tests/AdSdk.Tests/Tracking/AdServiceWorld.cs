@@ -118,15 +118,21 @@ public sealed class AdServiceWorld : IDisposable
     public void RunUntil(Func<bool> condition, string what) =>
         Assert.True(Host.RunUntil(condition, realTimeout: TimeSpan.FromSeconds(15)), "timed out waiting for " + what);
 
-    /// <summary>Steps frames until the service has <paramref name="count"/> events, then a few more to show nothing else follows.</summary>
+    /// <summary>
+    /// Steps frames until the service has <paramref name="count"/> events, then a few more, and then
+    /// until every transfer the SDK started has ended: whatever those frames set off has reached the service.
+    /// </summary>
     public IReadOnlyList<ReceivedEvent> WaitForEvents(int count)
     {
         RunUntil(() => Events.Count >= count, count + " events");
         Host.Step(10);
-        Thread.Sleep(50);
-        Host.Step(10);
+        // Frames that take no game time: transfers finish, but no timer of the SDK comes due while the network is slow.
+        Assert.True(Host.RunUntil(SdkIdle, realTimeout: TimeSpan.FromSeconds(15), delta: 0f), "timed out waiting for every transfer the SDK started to end");
         return Events;
     }
+
+    /// <summary>Every SDK transfer is a routine of the scheduler; none queued or running means none is under way.</summary>
+    private static bool SdkIdle() => RoutineScheduler.Instance.QueuedCount == 0 && RoutineScheduler.Instance.RunningCount == 0;
 
     public void Dispose()
     {

@@ -39,9 +39,9 @@ public static class GameLauncher
     public static string WorkFolderOf(string dataFolder) => Path.GetDirectoryName(Path.GetFullPath(dataFolder))!;
 
     /// <param name="options">Further command-line options (settings as "--Section:Key=value").</param>
-    /// <param name="during">When given, its action runs beside the game (on another thread, while the output is read) once the game has printed a line starting with its trigger.</param>
+    /// <param name="during">When given, its action runs beside the game (on another thread, while the output is read) once the game has printed a line starting with its trigger; it sees the game's lines as they come.</param>
     public static GameRun Run(string display, string dataFolder, RunningSandbox sandbox, double seconds,
-        string? screenshot = null, string? contentUrl = null, IEnumerable<string>? options = null, (string Trigger, Action<Process> Act)? during = null)
+        string? screenshot = null, string? contentUrl = null, IEnumerable<string>? options = null, (string Trigger, Action<Process, GameOutput> Act)? during = null)
     {
         var game = Path.Combine(GameFolder, "Game.dll");
         Assert.True(File.Exists(game), $"the game is not built at {game}");
@@ -85,7 +85,7 @@ public static class GameLauncher
         if (display is not null) start.Environment["DISPLAY"] = display;
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["BRIVANTA_App__PersistentDataPath"] = dataFolder;
-        return Wait(start, TimeSpan.FromSeconds(40), interruptAfter is null ? null : (interruptAfter, Interrupt));
+        return Wait(start, TimeSpan.FromSeconds(40), interruptAfter is null ? null : (interruptAfter, (game, _) => Interrupt(game)));
     }
 
     /// <summary>Ctrl+C to the game: it ends its frame loop in order, saving its screenshot first when asked.</summary>
@@ -95,12 +95,13 @@ public static class GameLauncher
         kill.WaitForExit();
     }
 
-    private static GameRun Wait(ProcessStartInfo start, TimeSpan limit, (string Trigger, Action<Process> Act)? during)
+    private static GameRun Wait(ProcessStartInfo start, TimeSpan limit, (string Trigger, Action<Process, GameOutput> Act)? during)
     {
         using var process = Process.Start(start)!;
         InputPriority.Raise(process);
         Task? acting = null;
-        var stdout = during is not { } d ? process.StandardOutput.ReadToEndAsync() : ReadAndActAsync(process, d.Trigger, () => acting = Task.Run(() => d.Act(process)));
+        var lines = new GameOutput();
+        var stdout = during is not { } d ? process.StandardOutput.ReadToEndAsync() : ReadAndActAsync(process, lines, d.Trigger, () => acting = Task.Run(() => d.Act(process, lines)));
         var stderr = process.StandardError.ReadToEndAsync();
         var timedOut = !process.WaitForExit(limit);
         if (timedOut) process.Kill(entireProcessTree: true);
@@ -120,13 +121,14 @@ public static class GameLauncher
         return run;
     }
 
-    private static async Task<string> ReadAndActAsync(Process process, string trigger, Action start)
+    private static async Task<string> ReadAndActAsync(Process process, GameOutput lines, string trigger, Action start)
     {
         var output = new System.Text.StringBuilder();
         var started = false;
         while (await process.StandardOutput.ReadLineAsync() is { } line)
         {
             output.Append(line).Append('\n');
+            lines.Add(line);
             if (started || !line.StartsWith(trigger, StringComparison.Ordinal)) continue;
             started = true;
             start();
