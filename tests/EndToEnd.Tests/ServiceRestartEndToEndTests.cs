@@ -20,8 +20,9 @@ public sealed class ServiceRestartEndToEndTests : IClassFixture<VirtualDisplay>
     /// </summary>
     private static readonly (string Name, Vector3? World, (int R, int G, int B) Colour, int HalfWidth, int HalfHeight)[] Ads =
     [
-        ("1:1 poster", MainScenePlaces.PosterCentre, (220, 60, 60), 20, 20),
-        ("1:1 animation", new Vector3(3f, 1.7f, 5f), (220, 60, 60), 20, 20),
+        ("1:1 poster", MainScenePlaces.PosterCentre, (220, 60, 60), 50, 50),
+        // Its white bar, an eighth of the picture wide, moves across from frame to frame.
+        ("1:1 animation", new Vector3(3f, 1.7f, 5f), (220, 60, 60), 50, 50),
         ("9:16 banner", new Vector3(-9f, 2.6f, 13f), (230, 170, 40), 10, 20),
         ("21:9 billboard", new Vector3(0f, 4.2f, 21.7f), (150, 90, 210), 30, 10),
         ("60:9 strip", new Vector3(0f, 1.6f, 21.7f), (210, 90, 150), 30, 3),
@@ -50,6 +51,7 @@ public sealed class ServiceRestartEndToEndTests : IClassFixture<VirtualDisplay>
         var started = DateTime.UtcNow;
         var game = Task.Run(() => GameLauncher.Run(display, temp.Sub("data"), sandbox, 45, shot));
         DateTimeOffset restartedAt;
+        DateTimeOffset endedAt;
         try
         {
             // Five seconds into the run, and once every space has had its first answer.
@@ -73,6 +75,7 @@ public sealed class ServiceRestartEndToEndTests : IClassFixture<VirtualDisplay>
         finally
         {
             var run = await game;
+            endedAt = DateTimeOffset.UtcNow;
             _output.WriteLine(run.Output);
             Assert.False(run.TimedOut, "the game did not end by itself");
             Assert.Equal(0, run.ExitCode);
@@ -80,7 +83,7 @@ public sealed class ServiceRestartEndToEndTests : IClassFixture<VirtualDisplay>
 
         await using (sandbox)
         {
-            var after = sandbox.Requests.Requests().Where(r => r.ReceivedAt >= restartedAt).ToList();
+            var after = await AnsweredSinceAsync(sandbox, restartedAt, endedAt);
             foreach (var group in after.GroupBy(r => (Kind(r.Path), r.StatusCode)).OrderBy(g => g.Key))
                 _output.WriteLine($"after the restart: {group.Key.Item1} answered {group.Key.StatusCode}: {group.Count()}");
 
@@ -101,6 +104,23 @@ public sealed class ServiceRestartEndToEndTests : IClassFixture<VirtualDisplay>
         }
 
         AssertEveryAdIsShown(shot);
+    }
+
+    /// <summary>
+    /// The requests received since <paramref name="since"/>, once each has its answer. One that the
+    /// game sent as it ended may find no one to answer: those of its last two seconds are left out
+    /// if they still have none after a while.
+    /// </summary>
+    private static async Task<List<Sandbox.Logging.LoggedRequest>> AnsweredSinceAsync(RunningSandbox sandbox, DateTimeOffset since, DateTimeOffset gameEnded)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (true)
+        {
+            var received = sandbox.Requests.Requests().Where(r => r.ReceivedAt >= since).ToList();
+            if (received.All(r => r.StatusCode != 0)) return received;
+            if (DateTime.UtcNow > deadline) return received.Where(r => r.StatusCode != 0 || r.ReceivedAt < gameEnded.AddSeconds(-2)).ToList();
+            await Task.Delay(50);
+        }
     }
 
     private void AssertEveryAdIsShown(string path)
@@ -148,12 +168,35 @@ public sealed class ServiceRestartEndToEndTests : IClassFixture<VirtualDisplay>
         return json.RootElement.GetProperty("placementId").GetInt32();
     }
 
+    /// <summary>
+    /// A loopback port free now and below the range the system draws the local ports of outgoing
+    /// connections from, so no connection of another program takes it while the services are down.
+    /// </summary>
     private static int FreeLoopbackPort()
     {
-        var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        return port;
+        var firstEphemeral = 32768;
+        var range = "/proc/sys/net/ipv4/ip_local_port_range";
+        if (File.Exists(range) && int.TryParse(File.ReadAllText(range).Split((char[])['\t', ' '], StringSplitOptions.RemoveEmptyEntries)[0], out var first))
+            firstEphemeral = first;
+        for (var attempt = 0; attempt < 100; attempt++)
+        {
+            var port = Random.Shared.Next(10000, Math.Max(10001, firstEphemeral));
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            try
+            {
+                probe.Start();
+                return port;
+            }
+            catch (System.Net.Sockets.SocketException)
+            {
+                // Taken: try another.
+            }
+            finally
+            {
+                probe.Stop();
+            }
+        }
+
+        throw new InvalidOperationException("no free loopback port below " + firstEphemeral);
     }
 }
