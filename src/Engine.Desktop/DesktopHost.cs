@@ -8,8 +8,9 @@ namespace Engine.Desktop;
 /// and then the UI each frame, honours the target frame rate and vertical sync, and ends when the
 /// window is closed, the game quits or a frame or time limit of the options is reached (saving a
 /// screenshot first when asked). The window library allows one window per process.
-/// While a frame waits for its time the window's input is polled about once a millisecond, so
-/// presses and releases shorter than a frame are seen and kept for the frames that follow.
+/// While a frame waits for its time the window's input is polled about once a millisecond, so what
+/// the window brings reaches the next frame promptly; every press and release is kept for the
+/// frames that follow.
 /// </summary>
 public static class DesktopHost
 {
@@ -27,8 +28,13 @@ public static class DesktopHost
     {
         ArgumentNullException.ThrowIfNull(options);
         if (s_running) throw new InvalidOperationException("A desktop window is already running in this process");
+        if (options.Width is <= 0 or > DesktopOptions.MaxSize || options.Height is <= 0 or > DesktopOptions.MaxSize)
+            throw new ArgumentOutOfRangeException(nameof(options), $"The window size {options.Width} x {options.Height} is not within 1 to {DesktopOptions.MaxSize} pixels each way");
+        if (DisplayCheck.WhyNoWindow() is { } why) throw new InvalidOperationException("The window could not be opened: " + why);
         s_running = true;
-        var flags = (Rl.ConfigFlags)0; // no multisampling, so screenshots are pixel-exact
+        // No multisampling, so screenshots are pixel-exact. Minimised, the library would wait for
+        // window events instead of polling, and the game (downloads, timers, stop signals) would stand still.
+        var flags = Rl.ConfigFlags.AlwaysRunWindow;
         if (options.Resizable) flags |= Rl.ConfigFlags.ResizableWindow;
         if (FrameSettings.VSyncCount > 0) flags |= Rl.ConfigFlags.VSyncHint;
         Rl.Raylib.SetTraceLogLevel(Rl.TraceLogLevel.Warning);
@@ -37,7 +43,7 @@ public static class DesktopHost
         if (!Rl.Raylib.IsWindowReady())
         {
             s_running = false;
-            throw new InvalidOperationException("The window could not be opened (no display or no OpenGL 3.3 driver)");
+            throw new InvalidOperationException("The window could not be opened: the window library could not open it (it needs OpenGL 3.3)");
         }
 
         var previous = (EngineLoop.InputStage, EngineLoop.CameraStage, EngineLoop.UiStage, EngineLoop.PresentStage, Input.Source);
@@ -45,12 +51,13 @@ public static class DesktopHost
         var programs = new ShaderPrograms();
         var frames = 0;
         string? screenshotFailure = null;
+        var input = new RaylibInputSource();
         try
         {
             var scene = new SceneRenderer(textures, programs);
             var ui = new UiRenderer(textures);
             var clock = Stopwatch.StartNew();
-            var input = new RaylibInputSource();
+            if (!input.Listen()) Log.Warning("The window's input events cannot be reached; input is polled instead, and a click shorter than a frame's drawing may be missed");
             long frameStart = 0;
             var appliedVSync = FrameSettings.VSyncCount;
             var lastFrame = false;
@@ -98,9 +105,8 @@ public static class DesktopHost
                 frameStart = now;
                 frames++;
                 // Presenting the frame polled the window once.
-                input.Sample();
-                if (lastFrame || Rl.Raylib.WindowShouldClose()) break;
-                WaitForFrameTime(clock, frameStart, input);
+                if (Sample(input) || lastFrame) break;
+                if (WaitForFrameTime(clock, frameStart, input)) break;
             }
 
             EngineLoop.Shutdown();
@@ -114,26 +120,39 @@ public static class DesktopHost
             programs.Dispose();
             textures.Dispose();
             Rl.Raylib.CloseWindow();
+            input.StopListening();
             s_running = false;
         }
     }
 
-    /// <summary>Waits until the next frame is due at the target frame rate, polling the window's input meanwhile.</summary>
-    private static void WaitForFrameTime(Stopwatch clock, long frameStart, RaylibInputSource input)
+    /// <summary>
+    /// Waits until the next frame is due at the target frame rate, polling the window's input
+    /// meanwhile; stops waiting when a poll brings a request to close the window.
+    /// </summary>
+    /// <returns>Whether the window was asked to close (Escape or the window's close button).</returns>
+    private static bool WaitForFrameTime(Stopwatch clock, long frameStart, RaylibInputSource input)
     {
         var rate = FrameSettings.TargetFrameRate;
-        if (rate <= 0) return;
+        if (rate <= 0) return false;
         var due = frameStart + Stopwatch.Frequency / rate;
         while (true)
         {
             var left = due - clock.ElapsedTicks;
-            if (left <= 0) return;
+            if (left <= 0) return false;
             // Sleeping overshoots by a fraction of a millisecond; close to the time, yield instead.
             if (left > 2 * s_pollInterval) Thread.Sleep(1);
             else Thread.Yield();
             Rl.Raylib.PollInputEvents();
-            input.Sample();
+            if (Sample(input)) return true;
         }
+    }
+
+    /// <summary>Takes what the window's last poll saw; returns whether it brought a request to close the window.</summary>
+    private static bool Sample(RaylibInputSource input)
+    {
+        input.Sample();
+        // The library keeps a close request only until its next poll, which clears it: it is taken after every poll.
+        return Rl.Raylib.WindowShouldClose();
     }
 
     private static void SyncScreenSize()

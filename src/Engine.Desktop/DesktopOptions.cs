@@ -3,6 +3,12 @@ namespace Engine.Desktop;
 /// <summary>How the desktop window opens and, for end-to-end runs, when it ends.</summary>
 public sealed class DesktopOptions
 {
+    /// <summary>
+    /// The largest width or height of a window, in pixels: OpenGL drivers commonly draw into no larger
+    /// frame (the software one among them), and the X server takes no size beyond 65535.
+    /// </summary>
+    public const int MaxSize = 16384;
+
     public int Width { get; init; } = 1280;
 
     public int Height { get; init; } = 720;

@@ -5,9 +5,11 @@ namespace Engine.Desktop;
 
 /// <summary>
 /// Window input for the engine: the pointer with its y turned to a bottom-left origin; no touches
-/// on the desktop. The window is polled more often than frames run (<see cref="Sample"/> after
-/// each poll), and every press and release in between is kept until frames have read it
-/// (<see cref="NextFrame"/> at each frame's input stage), so a quick click or key tap is not lost.
+/// on the desktop. Every press and release the window brings is kept until frames have read it
+/// (<see cref="NextFrame"/> at each frame's input stage, one change per frame), so a quick click or
+/// key tap is not lost, and typed text keeps its order. The presses, releases and characters come
+/// one by one from the window's events (<see cref="Listen"/>); where those cannot be had, from the
+/// library's state and queues after each poll (<see cref="Sample"/>).
 /// </summary>
 internal sealed class RaylibInputSource : IInputSource
 {
@@ -23,13 +25,20 @@ internal sealed class RaylibInputSource : IInputSource
     private readonly LatchedSwitch[] _keys = new LatchedSwitch[s_keyCodes.Length];
     private readonly int[] _keyPresses = new int[s_keyCodes.Length];
     private readonly int[] _keyIndex = new int[(int)Enum.GetValues<KeyCode>().Max() + 1];
+    private readonly int[] _libraryKeyIndex = new int[(int)Enum.GetValues<Rl.KeyboardKey>().Max() + 1];
     private readonly TextInput[] _textInput = new TextInput[TextInputCapacity];
     private int _textInputCount;
+    private bool _listening;
 
     public RaylibInputSource()
     {
         Array.Fill(_keyIndex, -1);
-        for (var i = 0; i < s_keyCodes.Length; i++) _keyIndex[(int)s_keyCodes[i]] = i;
+        Array.Fill(_libraryKeyIndex, -1);
+        for (var i = 0; i < s_keyCodes.Length; i++)
+        {
+            _keyIndex[(int)s_keyCodes[i]] = i;
+            _libraryKeyIndex[(int)s_rlKeys[i]] = i;
+        }
     }
 
     public Vector2 MousePosition
@@ -59,6 +68,13 @@ internal sealed class RaylibInputSource : IInputSource
     /// </summary>
     public void Sample()
     {
+        // The window's events bring every press, release and character already.
+        if (!_listening) SamplePolledInput();
+    }
+
+    /// <summary>Buttons, keys and typed text as the library's state and queues show them after a poll.</summary>
+    private void SamplePolledInput()
+    {
         // The library counts no button presses: a press and its release that both fall between two
         // polls leave no trace, which is why the window is polled often while a frame waits.
         for (var b = 0; b < s_buttons.Length; b++) _buttons[b].Observe(Rl.Raylib.IsMouseButtonDown(s_buttons[b]), 0);
@@ -83,6 +99,38 @@ internal sealed class RaylibInputSource : IInputSource
         // A held editing key repeats; the library flags a repeat once per poll.
         for (var k = 0; k < s_rlEditingKeys.Length; k++)
             if (Rl.Raylib.IsKeyPressedRepeat(s_rlEditingKeys[k])) AddTextInput(TextInput.Pressed(s_editingKeys[k]));
+    }
+
+    /// <summary>Takes input from the open window's events from now on; false when they cannot be had.</summary>
+    public bool Listen() => _listening = WindowEvents.TryListen(this);
+
+    /// <summary>After the window has closed.</summary>
+    public void StopListening()
+    {
+        if (!_listening) return;
+        WindowEvents.Stop();
+        _listening = false;
+    }
+
+    /// <summary>One press or release of a mouse button, as the window saw it.</summary>
+    internal void TakeButton(int button, bool down)
+    {
+        if ((uint)button < (uint)_buttons.Length) _buttons[button].Observe(down, 0);
+    }
+
+    /// <summary>One press, repeat or release of a key (the library's key number), as the window saw it.</summary>
+    internal void TakeKey(int libraryKey, bool down, bool repeat)
+    {
+        var index = (uint)libraryKey < (uint)_libraryKeyIndex.Length ? _libraryKeyIndex[libraryKey] : -1;
+        if (index < 0) return;
+        if (!repeat) _keys[index].Observe(down, 0);
+        if (down && TextInput.IsEditingKey(s_keyCodes[index])) AddTextInput(TextInput.Pressed(s_keyCodes[index]));
+    }
+
+    /// <summary>One typed character, as the window saw it.</summary>
+    internal void TakeCharacter(uint codepoint)
+    {
+        if (codepoint <= 0x10FFFF) AddTypedCharacter((int)codepoint);
     }
 
     /// <summary>Hands the coming frame one pending change of each button and key.</summary>

@@ -71,25 +71,10 @@ public static class Program
         AppInfo.ProductName = settings.App.ProductName;
         AppInfo.OpenerProgram = settings.App.UrlOpener;
 
-        // Started before the window and on this thread, so the window's frames own the main thread from then on.
-        LocalServices services;
+        // Started on the thread pool while the window opens; the boot scene is built once their addresses are known.
+        var servicesStart = Task.Run(() => LocalServices.StartAsync(settings.Services));
         try
         {
-            services = LocalServices.StartAsync(settings.Services).GetAwaiter().GetResult();
-        }
-        catch (Exception e) when (e is Sandbox.Hosting.SandboxStartException or IOException or UnauthorizedAccessException)
-        {
-            // A port already taken, an unreadable sandbox settings file or inventory.
-            Console.Error.WriteLine("Game: the local services could not be started: " + Describe(e));
-            return 3;
-        }
-        try
-        {
-            // A content host and bucket in the launcher's settings stand unless a content address is named.
-            if (settings.Services.ContentUrl.Length > 0 || settings.Launcher.EffectiveDefaultCdnUrl.Length == 0)
-                settings.Launcher.DefaultCdnUrl = services.Addresses.ContentUrl;
-            settings.Launcher.GameBackendUrl = services.Addresses.BackendUrl;
-            var sdk = SdkCipherSetup.Settings(settings.Sdk, services.Addresses);
             GameplayHandOver.Publish(settings.Gameplay);
 
             var window = new DesktopOptions
@@ -108,8 +93,13 @@ public static class Program
                 frames = DesktopHost.Run(window, () =>
                 {
                     stopSignals = StopSignals.Listen();
+                    var services = servicesStart.GetAwaiter().GetResult();
+                    // A content host and bucket in the launcher's settings stand unless a content address is named.
+                    if (settings.Services.ContentUrl.Length > 0 || settings.Launcher.EffectiveDefaultCdnUrl.Length == 0)
+                        settings.Launcher.DefaultCdnUrl = services.Addresses.ContentUrl;
+                    settings.Launcher.GameBackendUrl = services.Addresses.BackendUrl;
                     LauncherBoot.Configure(settings.Launcher);
-                    BrivantaSetup.Configure(sdk);
+                    BrivantaSetup.Configure(SdkCipherSetup.Settings(settings.Sdk, services.Addresses));
                     LauncherBoot.RegisterBootScene();
                     Scenes.Load(LauncherBoot.BootSceneName);
                 });
@@ -122,8 +112,17 @@ public static class Program
             Log.Info("Game: ended after " + frames.ToString(System.Globalization.CultureInfo.InvariantCulture) + " frames");
             return 0;
         }
-        catch (Exception e) when (e is InvalidOperationException or IOException)
+        catch (Exception e) when (e is InvalidOperationException or IOException || IsStartFailure(e))
         {
+            // A failed start of the local services (a port already taken, an unreadable sandbox settings
+            // file or inventory) is named even when the window did not open either: it is the cause to fix first.
+            if (StartFailure(servicesStart) is { } failure)
+            {
+                Console.Error.WriteLine("Game: the local services could not be started: " + Describe(failure));
+                return 3;
+            }
+
+            if (e is not (InvalidOperationException or IOException)) throw;
             // No window, or the screenshot of the last frame could not be written.
             Log.Error("Game: " + e.Message);
             return 1;
@@ -131,8 +130,34 @@ public static class Program
         finally
         {
             // On the thread pool: the engine's main-thread context is no longer pumped once the window is closed.
-            Task.Run(() => services.DisposeAsync().AsTask()).GetAwaiter().GetResult();
+            Task.Run(() => StopAsync(servicesStart)).GetAwaiter().GetResult();
         }
+    }
+
+    /// <summary>Waits for the start of the local services; the reason they could not be started, or null.</summary>
+    private static Exception? StartFailure(Task<LocalServices> start)
+    {
+        ((IAsyncResult)start).AsyncWaitHandle.WaitOne();
+        return start.Exception?.InnerException is { } e && IsStartFailure(e) ? e : null;
+    }
+
+    private static bool IsStartFailure(Exception e) => e is Sandbox.Hosting.SandboxStartException or IOException or UnauthorizedAccessException;
+
+    /// <summary>Waits for the start even when the window never opened, so nothing is left listening, then stops the services.</summary>
+    private static async Task StopAsync(Task<LocalServices> start)
+    {
+        LocalServices services;
+        try
+        {
+            services = await start;
+        }
+        catch (Exception e) when (IsStartFailure(e))
+        {
+            // Already reported.
+            return;
+        }
+
+        await services.DisposeAsync();
     }
 
     /// <summary>The message of an exception and, when it wraps others, the innermost one's, which names the actual cause.</summary>

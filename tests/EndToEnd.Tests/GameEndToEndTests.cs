@@ -517,6 +517,10 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         { "zero frames", 2, "Game: the settings could not be read: --frames (Run:Frames) must be a whole number above 0, not 0" },
         { "frames that are not a number", 2, "Game: the settings could not be read: Failed to convert configuration value 'many' at 'Run:Frames'" },
         { "zero seconds", 2, "Game: the settings could not be read: --seconds (Run:Seconds) must be a number of seconds above 0, not 0" },
+        { "a negative window width", 2, "Game: the settings could not be read: Window:Width must be a whole number of pixels from 1 to 16384, not -1" },
+        { "a negative window height", 2, "Game: the settings could not be read: Window:Height must be a whole number of pixels from 1 to 16384, not -5" },
+        { "a zero window height", 2, "Game: the settings could not be read: Window:Height must be a whole number of pixels from 1 to 16384, not 0" },
+        { "a window wider than can be drawn", 2, "Game: the settings could not be read: Window:Width must be a whole number of pixels from 1 to 16384, not 16385" },
         { "a value where a section belongs", 2, "Game: the settings could not be read: the setting Window is a section of settings" },
         { "a text where a list belongs", 2, "Game: the settings could not be read: the setting Launcher:MetadataModuleNames takes a list" },
         { "a null section in the settings file", 2, "Game: the settings could not be read: the setting Sdk is null" },
@@ -557,6 +561,18 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
                 break;
             case "zero seconds":
                 options.AddRange(["--seconds", "0"]);
+                break;
+            case "a negative window width":
+                options.Add("--Window:Width=-1");
+                break;
+            case "a negative window height":
+                options.Add("--Window:Height=-5");
+                break;
+            case "a zero window height":
+                options.Add("--Window:Height=0");
+                break;
+            case "a window wider than can be drawn":
+                options.Add("--Window:Width=16385");
                 break;
             case "a value where a section belongs":
                 options.Add("--Window=5");

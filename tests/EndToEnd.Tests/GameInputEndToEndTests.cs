@@ -11,10 +11,9 @@ namespace EndToEnd.Tests;
 /// <summary>The real game in a window on a virtual display, played with real pointer and key input.</summary>
 public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
 {
-    /// <summary>Small enough to lie wholly on the virtual display, so every pixel of it can be pointed at.</summary>
-    private const int Width = 960;
-    private const int Height = 540;
-    private const string Title = "Brivanta";
+    private const int Width = TestWindow.Width;
+    private const int Height = TestWindow.Height;
+    private const string Title = TestWindow.Title;
     private const string PosterAd = "img-1001-";
     private const string BannerAd = "img-1007-png";
 
@@ -32,17 +31,13 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
     {
         var display = _display.Require();
         using var temp = new TempFolder();
-        var opened = temp.Sub("opened.txt");
-        var opener = temp.Sub("opener.sh");
-        // Stands for the browser: writes down each address it is given.
-        File.WriteAllText(opener, "#!/bin/sh\nprintf '%s\\n' \"$1\" >> '" + opened + "'\n");
-        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(opener, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var browser = new BrowserStandIn(temp);
         var shot = temp.Sub("moved.png");
         await using var sandbox = await SandboxHost.StartAsync(GameLauncher.SandboxOptions());
 
         var run = GameLauncher.Run(display, temp.Sub("data"), sandbox, 60, shot,
-            options: ["--Window:Width=" + Width, "--Window:Height=" + Height, "--Window:Title=" + Title, "--App:UrlOpener=" + opener],
-            during: (UiAdShown, (game, output) => Play(display, sandbox, game, output, opened)));
+            options: [.. TestWindow.Options, browser.Option],
+            during: (UiAdShown, (game, output) => Play(display, sandbox, game, output, browser)));
         _output.WriteLine(run.Output);
 
         Assert.False(run.TimedOut, "the game did not end on Ctrl+C");
@@ -50,8 +45,8 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
 
         // Each click reached its ad space once and the opener got the ad's address, poster first.
         var monitor = sandbox.MonitorBaseUrl.ToString();
-        var addresses = OpenedAddresses(opened);
-        Assert.Equal(2, addresses.Length);
+        var addresses = browser.Addresses;
+        Assert.Equal(2, addresses.Count);
         Assert.StartsWith(monitor + "click/" + PosterAd, addresses[0], StringComparison.Ordinal);
         Assert.Equal(monitor + "click/" + BannerAd, addresses[1]);
         Assert.Single(run.Lines, l => l.Contains("【Brivanta】点击跳转", StringComparison.Ordinal));
@@ -81,7 +76,7 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
     /// What a player does: a quick click on the poster, one on the banner, then walks forward for a
     /// second; then Ctrl+C. Each step waits, with a deadline, for what the one before it brought about.
     /// </summary>
-    private static void Play(string display, RunningSandbox sandbox, Process game, GameOutput output, string opened)
+    private static void Play(string display, RunningSandbox sandbox, Process game, GameOutput output, BrowserStandIn browser)
     {
         // Ctrl+C also when a step does not come about, so the run ends at once with what it printed.
         try
@@ -95,12 +90,12 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
             // Pressed and released within 15 ms: shorter than one of the game's frames.
             XdoTool.Run(display, "mousedown", "1", "sleep", "0.012", "mouseup", "1");
             // The pointer leaves the poster only once the game has taken the click there.
-            Eventually.Holds(() => OpenedAddresses(opened).Length >= 1, limit, "the poster's address reaching the opener");
+            Eventually.Holds(() => browser.Addresses.Count >= 1, limit, "the poster's address reaching the opener");
 
             var (bannerX, bannerY) = MainScenePlaces.BannerCentre(Width);
             XdoTool.PointAt(display, Title, bannerX, Height - bannerY);
             XdoTool.Run(display, "mousedown", "1", "sleep", "0.012", "mouseup", "1");
-            Eventually.Holds(() => OpenedAddresses(opened).Length >= 2, limit, "the banner's address reaching the opener");
+            Eventually.Holds(() => browser.Addresses.Count >= 2, limit, "the banner's address reaching the opener");
 
             XdoTool.Run(display, "keydown", "w", "sleep", "1", "keyup", "w");
             // The monitoring links and the click's event go out on the SDK's scheduler a few frames after a click.
@@ -112,8 +107,6 @@ public sealed class GameInputEndToEndTests : IClassFixture<VirtualDisplay>
             GameLauncher.Interrupt(game);
         }
     }
-
-    private static string[] OpenedAddresses(string opened) => File.Exists(opened) ? File.ReadAllLines(opened) : [];
 
     /// <summary>
     /// A second forward from the start brings the camera about 4 units nearer the poster: the poster

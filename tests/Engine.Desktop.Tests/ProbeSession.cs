@@ -60,6 +60,16 @@ public sealed class ProbeSession : IDisposable
         Assert.Fail($"the probe did not print '{line}' within {limit.TotalSeconds} s; errors: {Errors}");
     }
 
+    /// <summary>Waits for a line starting with <paramref name="prefix"/>, dropping those before it, and returns it.</summary>
+    public string WaitForLineStartingWith(string prefix, TimeSpan limit)
+    {
+        var until = DateTime.UtcNow + limit;
+        while (_lines.TryTake(out var next, Left(until)))
+            if (next.StartsWith(prefix, StringComparison.Ordinal)) return next;
+        Assert.Fail($"the probe printed no line starting with '{prefix}' within {limit.TotalSeconds} s; errors: {Errors}");
+        return "";
+    }
+
     /// <summary>The lines printed within <paramref name="period"/> from now.</summary>
     public List<string> LinesWithin(TimeSpan period)
     {

@@ -63,7 +63,37 @@ public sealed class WindowInputTests : IClassFixture<VirtualDisplay>
         Assert.Equal(0, probe.WaitForExit(TimeSpan.FromSeconds(30)));
     }
 
+    [SkippableFact]
+    public void Text_typed_faster_than_frames_reaches_the_field_in_the_order_typed()
+    {
+        var display = _display.Require();
+
+        // Each frame sleeps 80 ms without a poll, as a slow frame's drawing does: some 40 keys arrive
+        // between two polls, more than the window library queues from one poll to the next.
+        using var probe = new ProbeSession(display, "input", "30", "80");
+        probe.WaitFor("ready", TimeSpan.FromSeconds(30));
+        XdoTool.PointAt(display, "Input probe", 200, 150);
+        XdoTool.Run(display, "type", "--delay", "0", "http://10.0.2.2:8080/content/");
+        // One command, so nothing else comes between the keys: End, 60 Backspaces, the new address and Return,
+        // a millisecond apart. (Closer, two presses of one key share the display's millisecond time stamp, and
+        // the window library drops the second as a duplicate of its input method.)
+        XdoTool.Run(display, ["key", "--delay", "1", "End", .. Enumerable.Repeat("BackSpace", 60), .. KeysTyping("http://127.0.0.1:24732"), "Return"]);
+        Assert.Equal("field http://127.0.0.1:24732", probe.WaitForLineStartingWith("field ", TimeSpan.FromSeconds(10)));
+
+        XdoTool.Run(display, "key", "Escape");
+        Assert.Equal(0, probe.WaitForExit(TimeSpan.FromSeconds(30)));
+    }
+
     private const string Typed = "typed ";
+
+    /// <summary>The key names xdotool presses to type <paramref name="text"/> (letters, digits and a few signs).</summary>
+    private static IEnumerable<string> KeysTyping(string text) => text.Select(c => c switch
+    {
+        ':' => "colon",
+        '/' => "slash",
+        '.' => "period",
+        _ => c.ToString(),
+    });
 
     private static (string What, int Frame) Parse(string line)
     {

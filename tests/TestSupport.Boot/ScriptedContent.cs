@@ -25,6 +25,9 @@ public sealed class ScriptedContent : IContentProvider
 
     public HashSet<string> FailingDownloads { get; } = new(StringComparer.Ordinal);
 
+    /// <summary>Asset loads the test completes by hand, as a download that ends frames later does; other keys load at once.</summary>
+    public Dictionary<string, ContentOperation<TextAsset>> AssetLoads { get; } = new(StringComparer.Ordinal);
+
     /// <summary>The scene load the test drives; null succeeds at once.</summary>
     public ContentOperation? SceneLoad { get; set; }
 
@@ -81,6 +84,7 @@ public sealed class ScriptedContent : IContentProvider
 
     public ContentOperation<TextAsset> LoadTextAsset(string key)
     {
+        if (AssetLoads.TryGetValue(key, out var scripted)) return Made("load " + key, scripted);
         var operation = Made("load " + key, new ContentOperation<TextAsset>());
         if (Assets.TryGetValue(key, out var bytes)) operation.Succeed(new TextAsset(key, bytes));
         else operation.Fail("Invalid key");

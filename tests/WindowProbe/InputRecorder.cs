@@ -6,14 +6,28 @@ namespace WindowProbe;
 /// <summary>
 /// Prints every press and release of the primary mouse button and of the space bar with the frame
 /// it was read in ("press mouse 14", "release key 15") and the text typed in each frame ("typed ab"),
-/// after "ready" once the first frame has run.
+/// after "ready" once the first frame has run. Return prints what the text field holds ("field
+/// http://a") and starts it afresh.
 /// Sleeps <see cref="BusyMilliseconds"/> in every frame to stand for a frame's work; Escape ends the run.
 /// </summary>
 internal sealed class InputRecorder : ScriptComponent
 {
     public int BusyMilliseconds;
 
+    public InputField? Field;
+
     private int _frame;
+
+    protected override void OnFirstFrame()
+    {
+        if (Field is null) return;
+        Field.EndEdit += content =>
+        {
+            Console.WriteLine("field " + content);
+            Field.Content = "";
+            Field.Focus();
+        };
+    }
 
     protected override void OnFrame()
     {

@@ -104,12 +104,18 @@ internal static class ProbeScenes
         Element("text", canvas.Transform, new Vector2(20, 40), new Vector2(180, 20)).SceneObject.AddComponent<Text>().Content = "Loading 30%";
     }
 
-    /// <summary>A camera and the input recorder, at the given frame rate.</summary>
+    /// <summary>A camera, the input recorder and a focused text field over the whole window, at the given frame rate.</summary>
     public static void InputRecording(int framesPerSecond, int busyMilliseconds)
     {
         FrameSettings.VSyncCount = 0;
         FrameSettings.TargetFrameRate = framesPerSecond;
         new SceneObject("Main Camera").AddComponent<Camera>().IsMainCamera = true;
-        new SceneObject("Recorder").AddComponent<InputRecorder>().BusyMilliseconds = busyMilliseconds;
+        var canvas = new SceneObject("Canvas").AddComponent<Canvas>();
+        var field = Element("field", canvas.Transform, Vector2.Zero, new Vector2(Screen.Width, Screen.Height)).SceneObject.AddComponent<InputField>();
+        field.Color = new Color(0, 0, 0, 0);
+        var recorder = new SceneObject("Recorder").AddComponent<InputRecorder>();
+        recorder.BusyMilliseconds = busyMilliseconds;
+        recorder.Field = field;
+        field.Focus();
     }
 }

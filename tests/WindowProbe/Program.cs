@@ -8,6 +8,7 @@ using WindowProbe;
 //   WindowProbe bench <seconds>          prints "frames=<n> seconds=<s> fps=<f>"
 //   WindowProbe input <fps> <busy ms>    prints presses and releases until Escape (at most 60 s)
 //   WindowProbe textures                 exit code 0 when the texture memory checks hold, else prints the failures
+//   WindowProbe visibility               prints "visible True" / "visible False" as the window is shown or minimised (at most 60 s)
 var mode = args.Length > 0 ? args[0] : "crossfade";
 EngineLoop.Start();
 switch (mode)
@@ -33,6 +34,13 @@ switch (mode)
         var busy = int.Parse(args[2], CultureInfo.InvariantCulture);
         DesktopHost.Run(new DesktopOptions { Width = 400, Height = 300, Title = "Input probe", Resizable = false, MaxSeconds = 60 },
             () => ProbeScenes.InputRecording(rate, busy));
+        return 0;
+    case "visibility":
+        DesktopHost.Run(new DesktopOptions { Width = 320, Height = 240, Title = "Visibility probe", Resizable = false, MaxSeconds = 60 }, () =>
+        {
+            new SceneObject("Main Camera").AddComponent<Camera>().IsMainCamera = true;
+            new SceneObject("Reporter").AddComponent<VisibilityReporter>();
+        });
         return 0;
     default:
         Console.Error.WriteLine($"unknown mode {mode}");

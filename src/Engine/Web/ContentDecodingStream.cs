@@ -9,7 +9,7 @@ namespace Engine;
 /// <see cref="InvalidDataException"/>, as does corrupt data: a cut-off answer never reads as a
 /// whole one. An empty body decodes to nothing; concatenated gzip members decode one after the other.
 /// </summary>
-public sealed class ContentDecodingStream : Stream
+public sealed class ContentDecodingStream : ReadOnlyStream
 {
     private const int InputSize = 16 * 1024;
 
@@ -25,6 +25,8 @@ public sealed class ContentDecodingStream : Stream
     private bool _sourceEnded;
     private bool _anyInput;
     private bool _atMemberEnd;
+    // The last inflate filled the caller's buffer: it may hold decoded bytes back even with all input used.
+    private bool _outputWasFull;
     private bool _finished;
 
     /// <param name="coding">"gzip", "x-gzip" or "deflate" (with or without the zlib wrapper).</param>
@@ -73,19 +75,6 @@ public sealed class ContentDecodingStream : Stream
         return output.Length == output.Capacity ? output.GetBuffer() : output.ToArray();
     }
 
-    public override bool CanRead => true;
-    public override bool CanSeek => false;
-    public override bool CanWrite => false;
-    public override long Length => throw new NotSupportedException();
-
-    public override long Position
-    {
-        get => throw new NotSupportedException();
-        set => throw new NotSupportedException();
-    }
-
-    public override int Read(byte[] buffer, int offset, int count) => Read(buffer.AsSpan(offset, count));
-
     public override int Read(Span<byte> buffer)
     {
         ObjectDisposedException.ThrowIf(_input is null, this);
@@ -103,17 +92,6 @@ public sealed class ContentDecodingStream : Stream
         ObjectDisposedException.ThrowIf(_input is null, this);
         return buffer.Length == 0 ? ValueTask.FromResult(0) : ReadCoreAsync(buffer, cancellationToken);
     }
-
-    public override Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken) =>
-        ReadAsync(buffer.AsMemory(offset, count), cancellationToken).AsTask();
-
-    public override void Flush()
-    {
-    }
-
-    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
-    public override void SetLength(long value) => throw new NotSupportedException();
-    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
 
     protected override void Dispose(bool disposing)
     {
@@ -143,7 +121,7 @@ public sealed class ContentDecodingStream : Stream
     // the deflate wrappers apart) have not all come yet.
     private bool NeedsInput()
     {
-        if (_sourceEnded || _finished) return false;
+        if (_sourceEnded || _finished || _outputWasFull) return false;
         if (_start < _end && (_zlib != 0 || _gzip || _end - _start >= 2)) return false;
         if (_start == _end) _start = _end = 0;
         else if (_end == _input!.Length)
@@ -186,7 +164,7 @@ public sealed class ContentDecodingStream : Stream
             }
         }
 
-        if (_start == _end)
+        if (_start == _end && !_outputWasFull)
         {
             if (!_sourceEnded) return 0;
             if (!_anyInput)
@@ -221,6 +199,7 @@ public sealed class ContentDecodingStream : Stream
         }
 
         _start += consumed;
+        _outputWasFull = produced == output.Length && result != ZlibNative.StreamEnd;
         if (result == ZlibNative.StreamEnd) _atMemberEnd = true;
         else if (consumed == 0 && produced == 0 && _start < _end) throw Corrupt("the decoder makes no progress");
         else if (result != ZlibNative.Ok && result != ZlibNative.BufferError) Check(result);

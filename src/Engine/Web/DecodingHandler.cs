@@ -15,6 +15,9 @@ internal sealed class DecodingHandler : DelegatingHandler
     {
     }
 
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        SendAsync(request, cancellationToken).GetAwaiter().GetResult();
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         if (request.Headers.AcceptEncoding.Count == 0 && !request.Headers.Contains("Accept-Encoding"))

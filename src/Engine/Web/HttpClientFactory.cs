@@ -2,10 +2,11 @@ namespace Engine;
 
 /// <summary>
 /// Makes the HTTP clients of the process, all with one policy: a time-out, a bound on a buffered
-/// answer, redirects followed only to http and https (never beyond <see cref="RedirectLimit"/>)
-/// with the credential headers dropped at a change of origin, no cookie store, and gzip and
-/// deflate answers that fail when cut off. Certificates are always validated; there is no way to
-/// turn that off.
+/// answer, redirects followed by <see cref="RedirectRule"/> (never beyond <see cref="RedirectLimit"/>)
+/// with the credential headers dropped at a change of origin, no cookie store, answers framed by
+/// <see cref="HttpFraming"/>, and gzip and deflate answers that fail when cut off. The synchronous
+/// send applies the same policy as the asynchronous one. Certificates are always validated; there
+/// is no way to turn that off.
 /// </summary>
 public static class HttpClientFactory
 {
@@ -25,7 +26,7 @@ public static class HttpClientFactory
             ConnectTimeout = TimeSpan.FromSeconds(30),
         };
         var clamped = Deadline.Clamp(timeout);
-        return new HttpClient(new RedirectHandler(new DecodingHandler(network), RedirectLimit), disposeHandler: transport is null)
+        return new HttpClient(new RedirectHandler(new DecodingHandler(new FramingHandler(network)), RedirectLimit), disposeHandler: transport is null)
         {
             Timeout = clamped > Deadline.LongestClientTimeout ? Timeout.InfiniteTimeSpan : clamped,
             MaxResponseContentBufferSize = Math.Clamp(maxBufferedBytes, 1, int.MaxValue),

@@ -1,11 +1,9 @@
-using System.Net;
-
 namespace Engine;
 
 /// <summary>
-/// Follows redirects itself, within a limit, and only to absolute http or https addresses: a
-/// target of another scheme fails the request. At a change of origin the credential headers
-/// stay behind. An https address never redirects to plain http: that answer is handed back as it came.
+/// Follows redirects itself, within a limit, by <see cref="RedirectRule"/>: a redirect the rule
+/// refuses, or one more than the limit, fails the request with the reason. At a change of origin
+/// the credential headers stay behind.
 /// </summary>
 internal sealed class RedirectHandler : DelegatingHandler
 {
@@ -16,35 +14,30 @@ internal sealed class RedirectHandler : DelegatingHandler
         _limit = limit;
     }
 
+    // The synchronous send takes the same road, so no caller gets past the policy.
+    protected override HttpResponseMessage Send(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        SendAsync(request, cancellationToken).GetAwaiter().GetResult();
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         for (var followed = 0; ; followed++)
         {
             var status = (int)response.StatusCode;
-            if (status is not (301 or 302 or 303 or 307 or 308) || response.Headers.Location is not { } location || followed == _limit) return response;
-
-            var from = request.RequestUri!;
-            var target = location.IsAbsoluteUri ? location : new Uri(from, location);
-            if (!HttpRules.IsHttpUri(target))
-            {
-                response.Dispose();
-                throw new HttpRequestException($"Refused to follow a redirect to \"{target.Scheme}:\": only http and https are requested");
-            }
-
-            if (from.Scheme == Uri.UriSchemeHttps && target.Scheme == Uri.UriSchemeHttp) return response;
-
-            var next = Next(request, status, target);
+            if (!RedirectRule.IsFollowed(status) || response.Headers.Location is not { } location) return response;
             response.Dispose();
-            request = next;
+            if (followed == _limit) throw new HttpRequestException(RedirectRule.LimitReached(followed));
+
+            var target = RedirectRule.Target(request.RequestUri!, location.OriginalString, out var refusal)
+                         ?? throw new HttpRequestException(refusal);
+            request = Next(request, status, target);
             response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         }
     }
 
     private static HttpRequestMessage Next(HttpRequestMessage request, int status, Uri target)
     {
-        // 303, and 301 or 302 after a POST, go on as a GET without the body; 307 and 308 resend as they were.
-        var asGet = (status == 303 && request.Method != HttpMethod.Head) || (status is 301 or 302 && request.Method == HttpMethod.Post);
+        var asGet = RedirectRule.TurnsIntoGet(status, request.Method.Method);
         var next = new HttpRequestMessage(asGet ? HttpMethod.Get : request.Method, target)
         {
             Version = request.Version,

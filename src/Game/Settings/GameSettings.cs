@@ -48,6 +48,7 @@ public sealed class GameSettings
         var settings = new GameSettings();
         SettingsBinding.Bind(configuration, settings);
         settings.Run.Check(configuration);
+        settings.Window.Check();
         return settings;
     }
 }

@@ -91,13 +91,14 @@ internal sealed class HttpResponseReader : IDisposable
 
     private async Task<byte[]> ReadBodyAsync(List<KeyValuePair<string, string>> headers, CancellationToken cancellation)
     {
-        var transferEncoding = Find(headers, "Transfer-Encoding");
+        var transferEncoding = JoinedValues(headers, "Transfer-Encoding");
         if (transferEncoding is not null)
         {
-            // Only a final "chunked" frames the body; any other transfer coding runs to the close.
-            return transferEncoding.TrimEnd().EndsWith("chunked", StringComparison.OrdinalIgnoreCase)
-                ? await ReadChunkedAsync(cancellation).ConfigureAwait(false)
-                : await ReadToCloseAsync(cancellation).ConfigureAwait(false);
+            // A final "chunked" frames the body (any Content-Length is then ignored); the codings
+            // before it are undone here, so the body never reaches the caller still encoded.
+            var codings = Framing(() => HttpFraming.TransferCodingsBeforeChunked(transferEncoding));
+            var chunked = await ReadChunkedAsync(cancellation).ConfigureAwait(false);
+            return codings.Count == 0 ? chunked : HttpContentDecoder.Decode(chunked, string.Join(", ", codings), _maxBodySize);
         }
         var contentLength = ContentLength(headers);
         return contentLength is { } count
@@ -107,26 +108,15 @@ internal sealed class HttpResponseReader : IDisposable
 
     private long? ContentLength(List<KeyValuePair<string, string>> headers)
     {
-        long? found = null;
+        var values = new List<string>();
         foreach (var (name, value) in headers)
         {
-            if (!name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
+            if (name.Equals("Content-Length", StringComparison.OrdinalIgnoreCase))
             {
-                continue;
-            }
-            foreach (var part in value.Split(','))
-            {
-                if (!long.TryParse(part.Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var parsed))
-                {
-                    throw new SocketHttpException($"Malformed Content-Length \"{Shorten(value)}\".");
-                }
-                if (found is { } earlier && earlier != parsed)
-                {
-                    throw new SocketHttpException("The response gives differing Content-Length values.");
-                }
-                found = parsed;
+                values.Add(value);
             }
         }
+        var found = Framing(() => HttpFraming.ContentLength(values));
         if (found > _maxBodySize || found > Array.MaxLength)
         {
             throw new SocketHttpException($"The body of {found} bytes exceeds the limit of {_maxBodySize} bytes.");
@@ -357,6 +347,33 @@ internal sealed class HttpResponseReader : IDisposable
             AnythingReceived = true;
         }
         return read > 0;
+    }
+
+    // The framing rules every client of the process shares, failing the answer as this client does.
+    private static T Framing<T>(Func<T> read)
+    {
+        try
+        {
+            return read();
+        }
+        catch (InvalidDataException malformed)
+        {
+            throw new SocketHttpException(malformed.Message + ".");
+        }
+    }
+
+    // Every value of a header that may come on several lines, joined as one list.
+    private static string? JoinedValues(List<KeyValuePair<string, string>> headers, string name)
+    {
+        string? joined = null;
+        foreach (var (key, value) in headers)
+        {
+            if (key.Equals(name, StringComparison.OrdinalIgnoreCase))
+            {
+                joined = joined is null ? value : joined + ", " + value;
+            }
+        }
+        return joined;
     }
 
     private static string? Find(List<KeyValuePair<string, string>> headers, string name)

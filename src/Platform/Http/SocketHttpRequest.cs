@@ -36,7 +36,8 @@ public sealed class SocketHttpRequest
 
     /// <summary>
     /// At most <c>attemptLimit - 1</c> connections are opened: the first, one per followed
-    /// redirect (301, 302, 307) and one per retry after a failed connection. Below 2 none is
+    /// redirect (see <see cref="RedirectRule"/>) and one per retry after a failed connection; a
+    /// redirect that would need one more fails the request. Below 2 none is
     /// opened and the request finishes at once without a response.
     /// </summary>
     public int attemptLimit = DefaultAttemptLimit;

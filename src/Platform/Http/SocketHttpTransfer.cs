@@ -5,14 +5,11 @@ using Engine;
 
 namespace Platform.Http;
 
-// The work of one sent request: one connection per exchange, redirects and retries within the
-// attempt limit. Works on a copy of the request's settings taken when it was sent.
+// The work of one sent request: one connection per exchange, redirects (by the process's one
+// redirect rule) and retries within the attempt limit. Works on a copy of the request's settings
+// taken when it was sent.
 internal sealed class SocketHttpTransfer
 {
-    private const int MovedPermanently = 301;
-    private const int Found = 302;
-    private const int TemporaryRedirect = 307;
-
     // Headers that describe the body; dropped with the body when a redirect turns POST into GET.
     private static readonly string[] BodyHeaders = ["content-type", "content-encoding", "content-language", "content-location"];
 
@@ -42,7 +39,7 @@ internal sealed class SocketHttpTransfer
         {
             throw new SocketHttpException($"The attempt limit {_attemptLimit} leaves no connection to open.");
         }
-        while (true)
+        for (var followed = 0; ; followed++)
         {
             connectionsLeft--;
             SocketHttpResponse response;
@@ -56,9 +53,13 @@ internal sealed class SocketHttpTransfer
             }
 
             var location = response.GetHeader("Location");
-            if (response.StatusCode is not (MovedPermanently or Found or TemporaryRedirect) || location is null || connectionsLeft == 0)
+            if (!RedirectRule.IsFollowed(response.StatusCode) || location is null)
             {
                 return response;
+            }
+            if (connectionsLeft == 0)
+            {
+                throw new SocketHttpException(RedirectRule.LimitReached(followed) + $" (attempt limit {_attemptLimit}).");
             }
             FollowRedirect(response.StatusCode, location);
         }
@@ -66,11 +67,8 @@ internal sealed class SocketHttpTransfer
 
     private void FollowRedirect(int status, string location)
     {
-        if (!Uri.TryCreate(_uri, location, out var target) || !HttpRules.IsHttpUri(target))
-        {
-            throw new SocketHttpException($"Refused to follow a redirect to \"{location}\": only http and https are requested.");
-        }
-        if (status != TemporaryRedirect && _method == "POST")
+        var target = RedirectRule.Target(_uri, location, out var refusal) ?? throw new SocketHttpException(refusal + ".");
+        if (RedirectRule.TurnsIntoGet(status, _method))
         {
             _method = "GET";
             _body = [];

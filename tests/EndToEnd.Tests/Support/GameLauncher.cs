@@ -70,9 +70,17 @@ public static class GameLauncher
     /// Runs the game of <paramref name="gameFolder"/> (the built one unless given) with its own local
     /// services and the given options, for runs that should end by themselves before much happens.
     /// </summary>
+    /// <param name="display">The display to open the window on; null runs the game with no DISPLAY at all.</param>
     /// <param name="interruptAfter">When given, Ctrl+C (SIGINT) is sent once the game has printed a line starting with it.</param>
     public static GameRun RunWithOptions(string? display, string dataFolder, IEnumerable<string> options, string? gameFolder = null,
-        string? interruptAfter = null)
+        string? interruptAfter = null) =>
+        Wait(StartInfo(display, dataFolder, options, gameFolder), TimeSpan.FromSeconds(40), interruptAfter is null ? null : (interruptAfter, (game, _) => Interrupt(game)));
+
+    /// <summary>Starts the game with its own local services and the given options, for a test that acts on it while it runs.</summary>
+    public static RunningGame Start(string display, string dataFolder, IEnumerable<string> options) =>
+        new(StartInfo(display, dataFolder, options, null));
+
+    private static ProcessStartInfo StartInfo(string? display, string dataFolder, IEnumerable<string> options, string? gameFolder)
     {
         var game = Path.Combine(gameFolder ?? GameFolder, "Game.dll");
         Assert.True(File.Exists(game), $"the game is not built at {game}");
@@ -83,9 +91,10 @@ public static class GameLauncher
             WorkingDirectory = WorkFolderOf(dataFolder),
         };
         if (display is not null) start.Environment["DISPLAY"] = display;
+        else start.Environment.Remove("DISPLAY");
         start.Environment["LIBGL_ALWAYS_SOFTWARE"] = "1";
         start.Environment["BRIVANTA_App__PersistentDataPath"] = dataFolder;
-        return Wait(start, TimeSpan.FromSeconds(40), interruptAfter is null ? null : (interruptAfter, (game, _) => Interrupt(game)));
+        return start;
     }
 
     /// <summary>Ctrl+C to the game: it ends its frame loop in order, saving its screenshot first when asked.</summary>

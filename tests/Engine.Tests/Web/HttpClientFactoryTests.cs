@@ -60,14 +60,14 @@ public sealed class HttpClientFactoryTests
     }
 
     [Fact]
-    public async Task Endless_redirects_end_at_the_limit_with_the_last_redirect()
+    public async Task Endless_redirects_fail_at_the_limit_and_say_so()
     {
         using var server = new LoopbackHttpServer((_, n) => new Answer(302, [], "Found", ExtraHeader: $"Location: /again{n}"));
         using var client = HttpClientFactory.Create(TimeSpan.FromSeconds(10));
 
-        using var response = await client.GetAsync(server.Url("/"));
+        var failure = await Assert.ThrowsAsync<HttpRequestException>(() => client.GetAsync(server.Url("/")));
 
-        Assert.Equal(302, (int)response.StatusCode);
+        Assert.Contains("redirect limit", failure.Message);
         Assert.Equal(HttpClientFactory.RedirectLimit + 1, server.Received.Count);
     }
 

@@ -17,11 +17,28 @@ public sealed class WebRequestTransferTests
         { "/raw", 0, WebRequestResult.Success, null },
         { "/raw-cut", 0, WebRequestResult.DataProcessingError, null },
         { "/raw-without-last-byte", 0, WebRequestResult.DataProcessingError, null },
+        { "/raw-zeros", 0, WebRequestResult.Success, null },
         { "/to-ftp", 0, WebRequestResult.ConnectionError, "only http and https" },
         { "/to-gopher", 0, WebRequestResult.ConnectionError, "only http and https" },
         { "/to-file", 0, WebRequestResult.ConnectionError, "only http and https" },
         { "/to-other-origin", 0, WebRequestResult.Success, null },
         { "/to-same-origin", 0, WebRequestResult.Success, null },
+        { "/post-to-301", 0, WebRequestResult.Success, null },
+        { "/post-to-302", 0, WebRequestResult.Success, null },
+        { "/post-to-303", 0, WebRequestResult.Success, null },
+        { "/post-to-307", 0, WebRequestResult.Success, null },
+        { "/post-to-308", 0, WebRequestResult.Success, null },
+        { "/redirect-loop", 0, WebRequestResult.ConnectionError, "the redirect limit was reached" },
+        // On a connection the server keeps open: only the length can end the body, so a wrong one must fail at once.
+        { "/length-repeated", 0, WebRequestResult.Success, null },
+        { "/length-repeated-lines", 0, WebRequestResult.Success, null },
+        { "/length-differing", 0, WebRequestResult.DataProcessingError, "differing Content-Length" },
+        { "/length-signed", 0, WebRequestResult.DataProcessingError, "Malformed Content-Length" },
+        { "/length-not-digits", 0, WebRequestResult.DataProcessingError, "Malformed Content-Length" },
+        { "/chunked", 0, WebRequestResult.Success, null },
+        { "/gzip-then-chunked", 0, WebRequestResult.Success, null },
+        { "/unknown-then-chunked", 0, WebRequestResult.DataProcessingError, "cannot be undone" },
+        { "/gzip-without-chunked", 0, WebRequestResult.DataProcessingError, "do not end in chunked" },
         // Far beyond the longest timer (about 49.7 days): the request must still be made and end.
         { "/plain", int.MaxValue, WebRequestResult.Success, null },
         { "/stall", 1, WebRequestResult.ConnectionError, "timeout" },
@@ -35,7 +52,13 @@ public sealed class WebRequestTransferTests
         LoopbackHttpServer? server = null;
         server = new LoopbackHttpServer((request, _) => TransferScript.Answer(request, server!.Port));
         using var _ = server;
-        using var request = new WebRequest(server.Url(path)) { DownloadHandler = new BufferedDownloadHandler(), TimeoutSeconds = timeoutSeconds };
+        var post = path.StartsWith("/post-", StringComparison.Ordinal);
+        using var request = new WebRequest(server.Url(path), post ? "POST" : "GET")
+        {
+            DownloadHandler = new BufferedDownloadHandler(),
+            TimeoutSeconds = timeoutSeconds,
+            UploadData = post ? System.Text.Encoding.UTF8.GetBytes(TransferScript.PostBody) : null,
+        };
         foreach (var name in TransferScript.CredentialHeaders) request.SetRequestHeader(name, "secret-" + name);
 
         var operation = request.Send();
@@ -48,16 +71,7 @@ public sealed class WebRequestTransferTests
             return;
         }
 
-        if (path is "/gzip" or "/zlib" or "/raw") Assert.Equal(TransferScript.Text, request.DownloadHandler!.Data);
-        if (!path.StartsWith("/to-", StringComparison.Ordinal)) return;
-
-        Assert.Equal("landed", request.DownloadHandler!.Text);
-        var (first, landed) = (server.Received[0], server.Received[^1]);
-        var crossed = path == "/to-other-origin";
-        foreach (var name in TransferScript.CredentialHeaders)
-        {
-            Assert.Equal("secret-" + name, first.Header(name));
-            Assert.Equal(crossed ? null : "secret-" + name, landed.Header(name));
-        }
+        if (TransferScript.BodyOf(path) is { } body) Assert.Equal(body, request.DownloadHandler!.Data);
+        if (TransferScript.IsFollowedRedirect(path)) TransferScript.AssertLanded(path, server.Received, request.DownloadHandler!.Text);
     }
 }

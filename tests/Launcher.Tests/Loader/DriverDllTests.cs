@@ -96,6 +96,39 @@ public class DriverDllTests
     }
 
     [Fact]
+    public void A_signature_that_arrives_frames_later_is_waited_for_before_the_check()
+    {
+        using var host = HeadlessHost.Create();
+        var content = new LauncherContent();
+        var settings = content.Settings("http://127.0.0.1:9/");
+        LauncherSettings.Current = settings;
+        var scripted = new ScriptedContent();
+        ContentSystem.Provider = scripted;
+        Put(scripted, content.Signer, settings.GameplayModuleName, ModuleImages.Encrypt(ModuleImages.GameplayModule("LateSignature", "LateSignature.Marker")));
+        foreach (var name in settings.MetadataModuleNames) Put(scripted, content.Signer, name, ModuleImages.MetadataModule("Late" + name));
+        // On a first run the gameplay module's signature is still being downloaded.
+        var signatureKey = ModuleSignature.SignatureKeyOf(settings.GameplayModuleName);
+        var lateSignature = new ContentOperation<TextAsset>();
+        scripted.AssetLoads[signatureKey] = lateSignature;
+
+        var loaderObject = new SceneObject("Loader");
+        var driver = loaderObject.AddComponent<DriverDll>();
+        driver.loadingText = loaderObject.AddComponent<Text>();
+        var completions = 0;
+        driver.CompleteFunc = () => completions++;
+        host.Step(12);
+
+        Assert.Equal(0, completions);
+        Assert.False(host.Capture.Contains(LogLevel.Error, "failed its signature check"));
+        Assert.Empty(HotUpdateRuntime.RegisteredModules);
+        lateSignature.Succeed(new TextAsset(signatureKey, scripted.Assets[signatureKey]));
+        host.Step(12);
+
+        Assert.Equal(1, completions);
+        Assert.NotNull(Scenes.FindComponentType("LateSignature.Marker"));
+    }
+
+    [Fact]
     public void Deciphering_returns_the_plain_image_and_unknown_names_raise_a_missing_key()
     {
         using var host = HeadlessHost.Create();

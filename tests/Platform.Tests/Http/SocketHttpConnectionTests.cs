@@ -38,6 +38,38 @@ public sealed class SocketHttpConnectionTests
         Assert.Equal(connections, server.Connections);
     }
 
+    [Theory]
+    [InlineData("closed inside the head", "HTTP/1.1 200 OK\r\nContent-Len", false)]
+    [InlineData("closed inside the body", "HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nabc", false)]
+    [InlineData("reset inside the head", "HTTP/1.1 200 OK\r\nContent-Len", true)]
+    public void A_get_whose_answer_broke_off_after_its_first_bytes_is_not_sent_again(string broken, string part, bool reset)
+    {
+        // The first connection sends part of an answer and goes; a second would get a whole one.
+        using var server = new LoopbackHttpServer(async (number, _, stream) =>
+        {
+            if (number > 0)
+            {
+                await stream.WriteAsync(Encoding.ASCII.GetBytes(LoopbackHttpServer.Ok("second")));
+                return;
+            }
+
+            await stream.WriteAsync(Encoding.ASCII.GetBytes(part));
+            await stream.FlushAsync();
+            if (!reset) return;
+            // Time for the client to take the part before the reset, which would drop unread bytes.
+            await Task.Delay(300);
+            var socket = ((System.Net.Sockets.NetworkStream)stream).Socket;
+            socket.LingerState = new System.Net.Sockets.LingerOption(true, 0);
+            socket.Close();
+        });
+
+        var request = new SocketHttpRequest("GET", server.Url()) { attemptLimit = 4 }.SendNow();
+
+        Assert.True(request.Response is null, broken);
+        Assert.NotNull(request.Error);
+        Assert.Equal(1, server.Connections);
+    }
+
     [Fact]
     public void Post_is_not_sent_twice_after_the_server_took_it()
     {

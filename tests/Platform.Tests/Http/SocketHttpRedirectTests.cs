@@ -15,8 +15,10 @@ public sealed class SocketHttpRedirectTests
     [Theory]
     [InlineData(301, "GET /next HTTP/1.1||")]
     [InlineData(302, "GET /next HTTP/1.1||")]
+    [InlineData(303, "GET /next HTTP/1.1||")]
     [InlineData(307, "POST /next HTTP/1.1|payload|text/plain")]
-    public void Post_redirect_changes_method_except_for_307(int status, string expected)
+    [InlineData(308, "POST /next HTTP/1.1|payload|text/plain")]
+    public void Post_redirect_changes_method_except_for_307_and_308(int status, string expected)
     {
         using var server = RedirectOnce(status, "/next");
         var request = new SocketHttpRequest("POST", server.Url("/start"), Encoding.UTF8.GetBytes("payload"));
@@ -29,25 +31,26 @@ public sealed class SocketHttpRedirectTests
     }
 
     [Fact]
-    public void Redirect_beyond_the_attempt_limit_is_the_answer()
+    public void A_redirect_beyond_the_attempt_limit_fails_and_says_so()
     {
         using var server = RedirectOnce(302, "/next");
 
         var request = new SocketHttpRequest("GET", server.Url()) { attemptLimit = 2 }.SendNow();
 
-        Assert.Equal(302, request.Response?.StatusCode);
-        Assert.Equal("Moved", request.Response?.ReasonPhrase);
+        Assert.Null(request.Response);
+        Assert.Contains("redirect limit", request.Error);
         Assert.Equal(1, server.Connections);
     }
 
     [Fact]
-    public void Endless_redirects_stop_after_the_attempt_limit()
+    public void Endless_redirects_stop_after_the_attempt_limit_with_a_failure()
     {
         using var server = new LoopbackHttpServer(LoopbackHttpServer.Always("HTTP/1.1 301 Moved\r\nLocation: /again\r\nContent-Length: 0\r\n\r\n"));
 
         var request = new SocketHttpRequest("GET", server.Url()).SendNow();
 
-        Assert.Equal(301, request.Response?.StatusCode);
+        Assert.Null(request.Response);
+        Assert.Contains("after following 6: the redirect limit was reached", request.Error);
         Assert.Equal(SocketHttpRequest.DefaultAttemptLimit - 1, server.Connections);
     }
 

@@ -117,15 +117,12 @@ public sealed class SocketHttpResponseBodyTests
         { "bad content length", "HTTP/1.1 200 OK\r\nContent-Length: -5\r\n\r\n" },
         { "differing content lengths", "HTTP/1.1 200 OK\r\nContent-Length: 2\r\nContent-Length: 3\r\n\r\nabc" },
         { "truncated body", "HTTP/1.1 200 OK\r\nContent-Length: 10\r\n\r\nabc" },
-        { "body over the limit", "HTTP/1.1 200 OK\r\nContent-Length: 2000\r\n\r\n" },
         { "chunk size not hex", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nzz\r\nab\r\n0\r\n\r\n" },
         { "chunk size overflow", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\nffffffffffffffffffff\r\n" },
-        { "chunk over the limit", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n7d1\r\n" },
         { "chunk longer than said", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n2\r\nabc\r\n0\r\n\r\n" },
         { "closed inside chunks", "HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n5\r\nab" },
         { "corrupt gzip", "HTTP/1.1 200 OK\r\nContent-Encoding: gzip\r\nContent-Length: 4\r\n\r\nabcd" },
         { "unknown coding", "HTTP/1.1 200 OK\r\nContent-Encoding: br\r\nContent-Length: 4\r\n\r\nabcd" },
-        { "read to close over the limit", "HTTP/1.1 200 OK\r\n\r\n" + new string('a', 3000) },
     };
 
     [Theory]
@@ -139,6 +136,86 @@ public sealed class SocketHttpResponseBodyTests
 
         Assert.True(request.Response is null, answer);
         Assert.IsType<SocketHttpException>(request.Exception);
+    }
+
+    /// <summary>Answers whose bodies really go past a limit of 1,000 bytes, so only the limit can stop them.</summary>
+    public static TheoryData<string, string> AnswersPastTheLimit()
+    {
+        var over = new string('a', 1001);
+        var half = new string('b', 600);
+        return new()
+        {
+            { "content length", $"HTTP/1.1 200 OK\r\nContent-Length: {over.Length}\r\n\r\n{over}" },
+            { "one chunk", $"HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n{over.Length:x}\r\n{over}\r\n0\r\n\r\n" },
+            { "two chunks that only together pass it", $"HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n{half.Length:x}\r\n{half}\r\n{half.Length:x}\r\n{half}\r\n0\r\n\r\n" },
+            { "read to close", "HTTP/1.1 200 OK\r\n\r\n" + over },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(AnswersPastTheLimit))]
+    public void A_body_past_the_limit_ends_with_the_limit_error(string framing, string rawResponse)
+    {
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Always(rawResponse));
+
+        var request = new SocketHttpRequest("GET", server.Url()) { MaxResponseBodySize = 1000 }.SendNow();
+
+        Assert.True(request.Response is null, framing);
+        Assert.Contains("exceeds the limit of 1000 bytes", request.Error);
+    }
+
+    [Fact]
+    public void A_body_at_the_limit_arrives_whole()
+    {
+        var body = new string('a', 1000);
+        using var server = new LoopbackHttpServer(LoopbackHttpServer.Always(
+            $"HTTP/1.1 200 OK\r\nTransfer-Encoding: chunked\r\n\r\n1f4\r\n{body[..500]}\r\n1f4\r\n{body[500..]}\r\n0\r\n\r\n"));
+
+        var request = new SocketHttpRequest("GET", server.Url()) { MaxResponseBodySize = 1000 }.SendNow();
+
+        Assert.Equal(body, request.Response?.DataAsText);
+    }
+
+    /// <summary>
+    /// Answers written in pieces, each its own read at the client: the status line, a header line
+    /// and a chunk-size line cut inside and between their CR and LF. 429 has a tens digit that 409 lacks.
+    /// </summary>
+    public static TheoryData<string, string[]> SplitAnswers()
+    {
+        const string Status = "HTTP/1.1 429 Too Many Requests\r\n";
+        const string Chunked = Status + "Transfer-Encoding: chunked\r\nX-Kind: split\r\n\r\n";
+        return new()
+        {
+            { "status line inside", ["HTTP/1.1 42", "9 Too Many Requests\r\nX-Kind: split\r\nContent-Length: 16\r\n\r\nsixteen bytes ok"] },
+            { "status line between CR and LF", ["HTTP/1.1 429 Too Many Requests\r", "\nX-Kind: split\r\nContent-Length: 16\r\n\r\nsixteen bytes ok"] },
+            { "header line inside", [Status + "X-Ki", "nd: split\r\nContent-Length: 16\r\n\r\nsixteen bytes ok"] },
+            { "header line between CR and LF", [Status + "X-Kind: split\r", "\nContent-Length: 16\r\n\r\nsixteen bytes ok"] },
+            { "chunk size line inside", [Chunked + "1", "0\r\nsixteen bytes ok\r\n0\r\n\r\n"] },
+            { "chunk size line between CR and LF", [Chunked + "10\r", "\nsixteen bytes ok\r\n0\r\n\r\n"] },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(SplitAnswers))]
+    public void Lines_split_over_two_reads_are_read_whole(string split, string[] pieces)
+    {
+        using var server = new LoopbackHttpServer(async (_, _, stream) =>
+        {
+            foreach (var piece in pieces)
+            {
+                await stream.WriteAsync(Encoding.Latin1.GetBytes(piece));
+                await stream.FlushAsync();
+                // The client has taken this piece by itself before the next one comes.
+                await Task.Delay(50);
+            }
+        });
+
+        var response = new SocketHttpRequest("GET", server.Url()).SendNow().Response;
+
+        Assert.True(response is not null, split);
+        Assert.Equal((429, "Too Many Requests"), (response.StatusCode, response.ReasonPhrase));
+        Assert.Equal("split", response.GetHeader("X-Kind"));
+        Assert.Equal("sixteen bytes ok", response.DataAsText);
     }
 
     [Fact]

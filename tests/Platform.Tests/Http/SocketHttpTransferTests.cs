@@ -21,11 +21,28 @@ public sealed class SocketHttpTransferTests
         { "/raw", 5, null },
         { "/raw-cut", 5, "cut off" },
         { "/raw-without-last-byte", 5, "cut off" },
+        { "/raw-zeros", 5, null },
         { "/to-ftp", 5, "only http and https" },
         { "/to-gopher", 5, "only http and https" },
         { "/to-file", 5, "only http and https" },
         { "/to-other-origin", 5, null },
         { "/to-same-origin", 5, null },
+        { "/post-to-301", 5, null },
+        { "/post-to-302", 5, null },
+        { "/post-to-303", 5, null },
+        { "/post-to-307", 5, null },
+        { "/post-to-308", 5, null },
+        { "/redirect-loop", 5, "the redirect limit was reached" },
+        // On a connection the server keeps open: only the length can end the body, so a wrong one must fail at once.
+        { "/length-repeated", 5, null },
+        { "/length-repeated-lines", 5, null },
+        { "/length-differing", 5, "differing Content-Length" },
+        { "/length-signed", 5, "Malformed Content-Length" },
+        { "/length-not-digits", 5, "Malformed Content-Length" },
+        { "/chunked", 5, null },
+        { "/gzip-then-chunked", 5, null },
+        { "/unknown-then-chunked", 5, "cannot be undone" },
+        { "/gzip-without-chunked", 5, "do not end in chunked" },
         // Beyond the longest timer (about 49.7 days), and far beyond it: the request must still end.
         { "/plain", FiftyDays, null },
         { "/plain", FiftyDays * 100_000, null },
@@ -39,7 +56,11 @@ public sealed class SocketHttpTransferTests
         LoopbackHttpServer? server = null;
         server = new LoopbackHttpServer((request, _) => TransferScript.Answer(request, server!.Port));
         using var _ = server;
-        var request = new SocketHttpRequest("GET", server.Url(path)) { Timeout = TimeSpan.FromSeconds(timeoutSeconds) };
+        var post = path.StartsWith("/post-", StringComparison.Ordinal);
+        var request = new SocketHttpRequest(post ? "POST" : "GET", server.Url(path), post ? System.Text.Encoding.UTF8.GetBytes(TransferScript.PostBody) : null)
+        {
+            Timeout = TimeSpan.FromSeconds(timeoutSeconds),
+        };
         foreach (var name in TransferScript.CredentialHeaders) request.AddHeader(name, "secret-" + name);
         var clock = Stopwatch.StartNew();
 
@@ -58,19 +79,7 @@ public sealed class SocketHttpTransferTests
 
         Assert.True(request.Response is not null, request.Error);
         Assert.Equal(200, request.Response.StatusCode);
-        if (path is "/gzip" or "/zlib" or "/raw") Assert.Equal(TransferScript.Text, request.Response.Data);
-        if (!path.StartsWith("/to-", StringComparison.Ordinal)) return;
-
-        Assert.Equal("landed", request.Response.DataAsText);
-        var (first, landed) = (server.Received[0], server.Received[^1]);
-        var crossed = path == "/to-other-origin";
-        foreach (var name in TransferScript.CredentialHeaders)
-        {
-            Assert.Equal("secret-" + name, first.Header(name));
-            var sent = landed.Header(name) ?? "";
-            // Where the caller's cookie stayed behind, the client writes its own cookie header, from its store.
-            if (crossed) Assert.DoesNotContain("secret", sent);
-            else Assert.Equal("secret-" + name, sent);
-        }
+        if (TransferScript.BodyOf(path) is { } body) Assert.Equal(body, request.Response.Data);
+        if (TransferScript.IsFollowedRedirect(path)) TransferScript.AssertLanded(path, server.Received, request.Response.DataAsText);
     }
 }

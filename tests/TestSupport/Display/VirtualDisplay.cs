@@ -11,8 +11,12 @@ public sealed class VirtualDisplay : IDisposable
     private readonly Process? _xvfb;
 
     public VirtualDisplay()
+        : this(Environment.GetEnvironmentVariable("DISPLAY"), [])
     {
-        var existing = Environment.GetEnvironmentVariable("DISPLAY");
+    }
+
+    private VirtualDisplay(string? existing, string[] serverOptions)
+    {
         if (!string.IsNullOrEmpty(existing))
         {
             Display = existing;
@@ -28,7 +32,7 @@ public sealed class VirtualDisplay : IDisposable
 
         // Xvfb picks a free display number itself (taking its lock file atomically) and writes it to standard
         // output: test processes started side by side cannot end up sharing, and then losing, one display.
-        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
+        var start = new ProcessStartInfo(xvfb, ["-displayfd", "1", "-screen", "0", "1024x768x24", "-nolisten", "tcp", .. serverOptions])
         {
             RedirectStandardError = true,
             RedirectStandardOutput = true,
@@ -49,6 +53,12 @@ public sealed class VirtualDisplay : IDisposable
         process.Dispose();
         Problem = "Xvfb did not start";
     }
+
+    /// <summary>
+    /// An Xvfb of this display's own even where the session has a display: for tests that change
+    /// the display itself (a window manager, a display that goes away) or need other server options.
+    /// </summary>
+    public static VirtualDisplay StartOwn(params string[] serverOptions) => new(null, serverOptions);
 
     public string? Display { get; }
 

@@ -195,6 +195,9 @@ public sealed class LoopbackHttpServer : IDisposable
 
         // Head and body in one write, so a small answer leaves in one segment as a real server's does.
         await stream.WriteAsync(wire.Bytes, _stop.Token);
+        if (!answer.HoldOpen) return;
+        await stream.FlushAsync(_stop.Token);
+        await Task.Delay(Timeout.Infinite, _stop.Token);
     }
 
     /// <summary>The head at once, then <paramref name="bodyBytes"/> of the body at a steady rate, a slice every 50 ms.</summary>
@@ -217,8 +220,9 @@ public sealed class LoopbackHttpServer : IDisposable
     {
         if (_lastWritten is { } last && ReferenceEquals(last.Answer, answer)) return last;
         var extra = answer.ExtraHeader is null ? "" : answer.ExtraHeader + "\r\n";
-        var connection = _keepAlive ? "" : "Connection: close\r\n";
-        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {answer.Status} {answer.Reason}\r\nContent-Length: {answer.Body.Length}\r\n{extra}{connection}\r\n");
+        var connection = _keepAlive || answer.HoldOpen ? "" : "Connection: close\r\n";
+        var framing = answer.Framing ?? $"Content-Length: {answer.Body.Length}";
+        var head = Encoding.ASCII.GetBytes($"HTTP/1.1 {answer.Status} {answer.Reason}\r\n{framing}\r\n{extra}{connection}\r\n");
         var written = new WrittenAnswer(answer, [.. head, .. answer.Body], head.Length);
         _lastWritten = written;
         return written;

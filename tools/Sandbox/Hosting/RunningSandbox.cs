@@ -12,8 +12,9 @@ public sealed class RunningSandbox : IAsyncDisposable
     private int _stopped;
 
     internal RunningSandbox(WebApplication app, Uri baseUrl, RequestLog log, FaultSwitches faults,
-        bool hasAnimatedMaterial, string? temporaryMaterialDirectory)
+        bool hasAnimatedMaterial, string? temporaryMaterialDirectory, Task<bool> warmUp)
     {
+        WarmUp = warmUp;
         _app = app;
         BaseUrl = baseUrl;
         Requests = log;
@@ -52,9 +53,14 @@ public sealed class RunningSandbox : IAsyncDisposable
     /// <summary>False when img2webp was missing, so no animated material (and no animated ad) is served.</summary>
     public bool HasAnimatedMaterial { get; }
 
+    /// <summary>The request the sandbox sent itself as it started: true once it was answered.</summary>
+    internal Task<bool> WarmUp { get; }
+
     public async Task StopAsync(CancellationToken cancel = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) != 0) return;
+        // The start's own request ends (answered, failed or timed out) before the server goes away under it.
+        await WarmUp;
         await _app.StopAsync(cancel);
         await _app.DisposeAsync();
         Requests.Dispose();

@@ -20,7 +20,10 @@ namespace Sandbox.Hosting;
 /// <summary>Starts the sandbox services in this process, on 127.0.0.1.</summary>
 public static class SandboxHost
 {
-    /// <summary>Starts listening and returns once the services answer; any failure to start is a <see cref="SandboxStartException"/>.</summary>
+    /// <summary>
+    /// Starts listening and returns once the services answer; meanwhile they answer a first request
+    /// of their own. Any failure to start is a <see cref="SandboxStartException"/>.
+    /// </summary>
     public static async Task<RunningSandbox> StartAsync(SandboxOptions options, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(options);
@@ -43,6 +46,7 @@ public static class SandboxHost
         var log = new RequestLog(options.DatabasePath);
         var faults = new FaultSwitches();
         var urls = new SandboxUrls();
+        var warmUp = new StartWarmUp();
         var clock = TimeProvider.System;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
@@ -57,7 +61,7 @@ public static class SandboxHost
             kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxPlayerFileBytes, options.MaxLoggedBodyBytes) + (1 << 20);
         });
         builder.Services.AddSingleton<IHostLifetime, EmbeddedHostLifetime>();
-        builder.Services.AddSingleton(options).AddSingleton(log).AddSingleton(faults).AddSingleton(urls).AddSingleton(clock)
+        builder.Services.AddSingleton(options).AddSingleton(log).AddSingleton(faults).AddSingleton(urls).AddSingleton(clock).AddSingleton(warmUp)
             .AddSingleton(materials).AddSingleton(inventory)
             .AddSingleton<AdTokenStore>().AddSingleton<AdServiceEndpoints>()
             .AddSingleton<StaticFileSender>().AddSingleton<FileEndpoints>()
@@ -86,8 +90,10 @@ public static class SandboxHost
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = new Uri(address.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
         urls.SetBase(baseUrl);
+        // Not waited for: a host that needs the addresses goes on meanwhile, and a client's request arriving first is answered as ever.
+        var warming = warmUp.SendAsync(baseUrl);
         return new RunningSandbox(app, baseUrl, log, faults, materials.HasAnimatedSamples,
-            temporaryMaterialDirectory);
+            temporaryMaterialDirectory, warming);
     }
 
     /// <summary>

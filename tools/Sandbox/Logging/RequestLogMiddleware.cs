@@ -6,10 +6,10 @@ using Sandbox.Hosting;
 namespace Sandbox.Logging;
 
 /// <summary>
-/// Records every request before anything else sees it (so faulted requests are recorded too),
+/// Records every request a client sends before anything else sees it (so faulted requests are recorded too),
 /// and its status as the answer starts, so a client that has its answer finds the status logged.
 /// </summary>
-internal sealed class RequestLogMiddleware(RequestDelegate next, RequestLog log, SandboxOptions options)
+internal sealed class RequestLogMiddleware(RequestDelegate next, RequestLog log, SandboxOptions options, StartWarmUp warmUp)
 {
     internal const string RequestIdKey = "sandbox.request-id";
     internal const string Redacted = "[redacted]";
@@ -22,6 +22,12 @@ internal sealed class RequestLogMiddleware(RequestDelegate next, RequestLog log,
     public async Task InvokeAsync(HttpContext context)
     {
         var request = context.Request;
+        if (warmUp.Sent(request))
+        {
+            await next(context);
+            return;
+        }
+
         request.EnableBuffering();
         var (body, tooLarge) = await ReadBodyAsync(request, options.MaxLoggedBodyBytes, context.RequestAborted);
 

@@ -9,35 +9,35 @@ namespace Brivanta.Foundation;
 /// </summary>
 public class SingletonMono<T> : ScriptComponent where T : ScriptComponent, new()
 {
-    private static readonly object lockObj = new();
-    private static T? instance;
-    private static bool isApplicationQuitting;
+    private static T? _instance;
+    private static readonly object _lock = new();
+    private static bool _isApplicationQuitting;
 
     static SingletonMono()
     {
         // A fresh engine world (a new run or test) starts without an instance.
         EngineLoop.WorldReset += () =>
         {
-            instance = null;
-            isApplicationQuitting = false;
+            _instance = null;
+            _isApplicationQuitting = false;
         };
     }
 
-    public static bool IsNullInstance => !EngineObject.IsAlive(instance);
+    public static bool IsNullInstance => !EngineObject.IsAlive(_instance);
 
     internal static T? Instance
     {
         get
         {
-            if (isApplicationQuitting) return null;
-            lock (lockObj)
+            if (_isApplicationQuitting) return null;
+            lock (_lock)
             {
-                if (!EngineObject.IsAlive(instance)) instance = Component.FindAny<T>(includeInactive: true);
-                if (EngineObject.IsAlive(instance)) return instance;
+                if (!EngineObject.IsAlive(_instance)) _instance = Component.FindAny<T>(includeInactive: true);
+                if (EngineObject.IsAlive(_instance)) return _instance;
                 var host = new SceneObject(typeof(T).FullName + " (Singleton)");
-                instance = host.AddComponent<T>();
+                _instance = host.AddComponent<T>();
                 EngineObject.KeepAcrossSceneLoads(host);
-                return instance;
+                return _instance;
             }
         }
     }
@@ -48,6 +48,6 @@ public class SingletonMono<T> : ScriptComponent where T : ScriptComponent, new()
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(this, instance)) isApplicationQuitting = true;
+        if (ReferenceEquals(this, _instance)) _isApplicationQuitting = true;
     }
 }
