@@ -1,3 +1,5 @@
+using System.Globalization;
+using System.Security.Cryptography;
 using Engine;
 using Platform.Files;
 using Platform.GameBackend;
@@ -83,7 +85,7 @@ public partial class CloudPlayerData
     {
         using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
         if (stream.Length > GameBackendClient.MaxPlayerFileBytes)
-            throw new IOException("the file is larger than " + GameBackendClient.MaxPlayerFileBytes.ToString(System.Globalization.CultureInfo.InvariantCulture) + " bytes");
+            throw new IOException("the file is larger than " + GameBackendClient.MaxPlayerFileBytes.ToString(CultureInfo.InvariantCulture) + " bytes");
         var bytes = new byte[stream.Length];
         stream.ReadExactly(bytes);
         return bytes;
@@ -151,7 +153,7 @@ public partial class CloudPlayerData
     private static void OnGetFileMeta(ListFilesResult result)
     {
         var files = result.Metadata;
-        Log.Info("Loading " + (files?.Count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture) + " files");
+        Log.Info("Loading " + (files?.Count ?? 0).ToString(CultureInfo.InvariantCulture) + " files");
         if (files is not null)
         {
             foreach (var entry in files.Values)
@@ -168,10 +170,31 @@ public partial class CloudPlayerData
         GlobalFileLock++;
         GameBackendClient.DownloadFileBytes(fileData.DownloadUrl, bytes =>
         {
-            downLoadData = bytes;
-            s_operationReachedDestination = true;
+            if (Mismatch(fileData, bytes) is { } reason)
+            {
+                // Bytes that are not the listed file never replace the last download, nor the local file.
+                Log.Error("GET " + GameBackendClient.PrintableFileAddress(fileData.DownloadUrl) + ": " + reason);
+            }
+            else
+            {
+                downLoadData = bytes;
+                s_operationReachedDestination = true;
+            }
+
             Release();
         }, OnTransferFailed);
+    }
+
+    /// <summary>Why the fetched bytes are not the file the listing describes, where it gives a size or a checksum; null when they match.</summary>
+    private static string? Mismatch(FileMetadata fileData, byte[] bytes)
+    {
+        if (fileData.Size is { } size && size != bytes.LongLength)
+            return "the answer has " + bytes.LongLength.ToString(CultureInfo.InvariantCulture) + " bytes, the listing "
+                + size.ToString(CultureInfo.InvariantCulture);
+        if (!string.IsNullOrEmpty(fileData.Checksum)
+            && !string.Equals(fileData.Checksum, Convert.ToHexStringLower(MD5.HashData(bytes)), StringComparison.OrdinalIgnoreCase))
+            return "the answer's MD5 is not the listing's checksum";
+        return null;
     }
 
     private static void OnInitFileUpload(InitiateFileUploadsResult response)

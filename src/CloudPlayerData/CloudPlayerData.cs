@@ -21,7 +21,15 @@ public partial class CloudPlayerData
     public static string entityType = "";
     public static string entityToken = "";
 
+    /// <summary>Logged when <see cref="Start"/> is called while a login is in flight; that call answers false on the next frame.</summary>
+    public const string LoginInFlightRefusal = "Start refused: a login is already in flight; wait for its answer before logging in again";
+
     private static string playerId = "";
+
+    // The login in flight (0: none). Each Start takes a new number, so an answer to an earlier login
+    // (one still travelling when the world was reset) never answers a later caller.
+    private static int s_loginInFlight;
+    private static int s_lastLogin;
     private static Action<PlayerEventResult>? s_onEventLogged;
     private static Action<BackendError>? s_onEventFailed;
 
@@ -32,6 +40,7 @@ public partial class CloudPlayerData
             userDataDic = null;
             titleDataDic = null;
             ActionFunc = null;
+            s_loginInFlight = 0;
             playerId = entityId = entityType = entityToken = "";
             ResetFiles();
         };
@@ -39,19 +48,42 @@ public partial class CloudPlayerData
 
     public static string PlayerId => playerId;
 
-    /// <summary>Logs the player in with a custom id; <paramref name="_actionFunc"/> runs after the answer, success or not.</summary>
+    /// <summary>
+    /// Logs the player in with a custom id; <paramref name="_actionFunc"/> runs once, after the answer, success or not,
+    /// with the player id and entity already stored. While a login is in flight a further call is refused: it logs
+    /// <see cref="LoginInFlightRefusal"/>, sends nothing and answers false on the next frame.
+    /// </summary>
     public static void Start(string CustomIdValue, Action<bool> _actionFunc)
     {
-        var request = new CustomIdLoginRequest { CustomId = CustomIdValue, CreateAccount = true };
-        GameBackendClient.LoginWithCustomId(request, OnLoginSuccess, OnLoginFailure);
+        if (s_loginInFlight != 0)
+        {
+            Log.Error(LoginInFlightRefusal);
+            if (_actionFunc is not null) MainThread.Post(() => _actionFunc(false));
+            return;
+        }
+
+        var login = s_loginInFlight = ++s_lastLogin;
         ActionFunc = _actionFunc;
+        var request = new CustomIdLoginRequest { CustomId = CustomIdValue, CreateAccount = true };
+        GameBackendClient.LoginWithCustomId(request,
+            result => { if (EndLogin(login)) OnLoginSuccess(result); },
+            error => { if (EndLogin(login)) OnLoginFailure(error); });
+    }
+
+    /// <summary>Whether the answer belongs to the login in flight; if so, that login has ended.</summary>
+    private static bool EndLogin(int login)
+    {
+        if (login != s_loginInFlight) return false;
+        s_loginInFlight = 0;
+        return true;
     }
 
     public static void GetTitleData(Action? completeFunc)
     {
         GameBackendClient.GetTitleData(new TitleDataRequest(), result =>
         {
-            titleDataDic = result.Data ?? new Dictionary<string, string>();
+            // The client refuses an answer without data, so a success always carries the map.
+            titleDataDic = result.Data;
             completeFunc?.Invoke();
         }, error =>
         {
@@ -139,12 +171,13 @@ public partial class CloudPlayerData
     private static void OnLoginSuccess(LoginResult result)
     {
         playerId = result.PlayerId ?? "";
-        Log.Info("Hello " + BackendName + "\uFF01 " + playerId);
-        ActionFunc?.Invoke(false);
-        GetTitleData((Action?)null);
+        // Stored before the result action runs, so a call made from inside it carries the entity.
         // An answer without an entity leaves the entity empty: file calls then fail at the backend, not here.
         entityId = result.EntityToken?.Entity?.Id ?? "";
         entityType = result.EntityToken?.Entity?.Type ?? "";
+        Log.Info("Hello " + BackendName + "\uFF01 " + playerId);
+        ActionFunc?.Invoke(false);
+        GetTitleData((Action?)null);
     }
 
     private static void OnLoginFailure(BackendError error)

@@ -25,18 +25,88 @@ public sealed class CloudPlayerDataTests : IDisposable
     }
 
     [Fact]
-    public void A_login_answers_false_before_the_entity_is_stored_then_fetches_the_title_data()
+    public void A_login_answers_false_once_the_player_and_entity_are_stored_so_a_file_call_from_inside_carries_them()
     {
-        (bool Value, string EntityId)? seen = null;
-        Cloud.Start("open-1", value => seen = (value, Cloud.entityId));
+        File.WriteAllText(Path.Combine(_host.DataPath, "out.bin"), "save");
+        (bool Value, string PlayerId, string EntityId, bool LoggedIn)? seen = null;
+        Cloud.Start("open-1", value =>
+        {
+            seen = (value, Cloud.PlayerId, Cloud.entityId, GameBackendClient.IsLoggedIn);
+            Cloud.UploadFile_Data("save.bin", Path.Combine(_host.DataPath, "out.bin"), _ => { });
+        });
         Assert.Null(seen);
-        Assert.True(_host.RunUntil(() => Cloud.GetTitleData("motd") == "hi", 200));
-        Assert.Equal((false, ""), seen);
-        Assert.Equal("P123", Cloud.PlayerId);
+        Assert.True(_host.RunUntil(() => Cloud.GetTitleData("motd") == "hi" && _backend.Paths.Contains("files/initiate-uploads"), 200));
+        Assert.Equal((false, "P123", "E1", true), seen);
         Assert.Equal(("E1", "title_player_account"), (Cloud.entityId, Cloud.entityType));
+        var initiate = _backend.Sent.Single(s => s.Path == "files/initiate-uploads");
+        Assert.Contains("\"entity\":{\"id\":\"E1\",\"type\":\"title_player_account\"}", initiate.Body);
+        Assert.Equal("et", initiate.Headers[GameBackendClient.EntityHeader]);
         Assert.Equal("", Cloud.GetTitleData("unknown"));
         Assert.True(_host.Capture.Contains("Hello GameBackend\uFF01 P123"));
         Assert.Contains("\"customId\":\"open-1\"", _backend.Sent[0].Body);
+    }
+
+    [Fact]
+    public void A_second_start_while_a_login_is_in_flight_is_refused_and_every_caller_gets_one_answer()
+    {
+        var answers = new List<string>();
+        Cloud.Start("open-1", value => answers.Add("first " + value));
+        Cloud.Start("open-2", value => answers.Add("second " + value));
+        Assert.Empty(answers);
+        Assert.True(_host.Capture.Contains(LogLevel.Error, Cloud.LoginInFlightRefusal));
+
+        Assert.True(_host.RunUntil(() => answers.Count == 2 && Cloud.GetTitleData("motd") == "hi", 200));
+        _host.Step(5);
+        Assert.Equal(new[] { "second False", "first False" }, answers);
+        Assert.Single(_backend.Sent, s => s.Path == "login/custom-id");
+
+        // Once the login has answered, the next one is sent.
+        Cloud.Start("open-2", value => answers.Add("third " + value));
+        Assert.True(_host.RunUntil(() => answers.Count == 3, 200));
+        Assert.Equal(2, _backend.Paths.Count(p => p == "login/custom-id"));
+    }
+
+    [Fact]
+    public void Setting_data_after_a_login_sends_it_and_answers_true()
+    {
+        LogIn();
+        bool? answer = null;
+        Cloud.SetUserData(new Dictionary<string, string> { ["level"] = "4" }, value => answer = value);
+        Assert.True(_host.RunUntil(() => answer is not null, 200));
+        Assert.True(answer);
+        var sent = _backend.Sent.Single(s => s.Path == "user-data/update");
+        Assert.Equal("{\"data\":{\"level\":\"4\"}}", sent.Body);
+        Assert.Equal("ticket", sent.Headers[GameBackendClient.SessionHeader]);
+        Assert.True(_host.Capture.Contains("Successfully updated user data"));
+    }
+
+    public static TheoryData<int, int, bool> SessionAnswers => new()
+    {
+        // status, backend code, ends the session
+        { 401, 1001, true },
+        { 401, 1002, true },
+        { 400, 1001, true },
+        { 403, 1005, false },
+        { 400, 1000, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(SessionAnswers))]
+    public void An_answer_that_says_the_session_ended_logs_out_and_a_new_login_works(int status, int code, bool ends)
+    {
+        LogIn();
+        _backend.Answers["user-data/get"] = FakeBackend.Error(status, code, "Refused", "refused");
+        bool? answer = null;
+        Cloud.GetUserData(value => answer = value);
+        Assert.True(_host.RunUntil(() => answer is not null, 200));
+        Assert.False(answer);
+        Assert.Equal(!ends, GameBackendClient.IsLoggedIn);
+        Assert.Equal(ends, _host.Capture.Contains(BackendError.SessionEndedNote));
+        if (!ends) return;
+
+        var loggedIn = false;
+        Cloud.Start("open-1", _ => loggedIn = GameBackendClient.IsLoggedIn);
+        Assert.True(_host.RunUntil(() => loggedIn, 200));
     }
 
     [Theory]
@@ -90,6 +160,8 @@ public sealed class CloudPlayerDataTests : IDisposable
         // call, status, answer, expected log line
         { "title-data/get", 400, BackendFailure, "GetTitleData == " },
         { "title-data/get", 200, "", "GetTitleData == " },
+        { "title-data/get", 200, "{}", "the title-data answer carries no data" },
+        { "title-data/get", 200, "{\"data\":null}", "the title-data answer carries no data" },
         { "user-data/update", 400, BackendFailure, "Got error setting user data Ancestor to Orvand" },
         { "user-data/update", 200, "null", "Got error setting user data Ancestor to Orvand" },
         { "user-data/get", 400, BackendFailure, "Got error retrieving user data:" },

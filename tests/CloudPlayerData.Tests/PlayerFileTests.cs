@@ -87,17 +87,7 @@ public sealed class PlayerFileTests : IClassFixture<SandboxBackendFixture>, IDis
         Assert.Equal("progress", Encoding.UTF8.GetString(Cloud.downLoadData!));
     }
 
-    /// <summary>Runs a file entry point and its frames: its one answer, which never comes inside the call.</summary>
-    private bool Complete(Action<Action<bool>> start)
-    {
-        var answers = new List<bool>();
-        start(answers.Add);
-        Assert.Empty(answers);
-        Assert.True(_host.RunUntil(() => answers.Count > 0, 100_000, Patience), "the entry point never completed");
-        _host.Step(3);
-        Assert.Equal(0, Cloud.GlobalFileLock);
-        return Assert.Single(answers);
-    }
+    private bool Complete(Action<Action<bool>> start) => FileEntryPoint.Complete(_host, start, Patience);
 
     private string Local(string name) => Path.Combine(_host.DataPath, name);
 

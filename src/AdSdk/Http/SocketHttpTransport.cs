@@ -90,7 +90,9 @@ public static class SocketHttpTransport
         }
 
         request.synchronous = false;
-        request.attemptLimit = data.Retries;
+        // The client's own limit, not the record's retries: a failed engine attempt has already spent
+        // those, and the second send must still get a connection with its own redirects and retries.
+        request.attemptLimit = SocketHttpRequest.DefaultAttemptLimit;
         // The record's time-out, so a server that accepts and never answers cannot hold the record forever.
         if (data.Timeout > 0) request.Timeout = TimeSpan.FromSeconds(data.Timeout);
         request.Send();

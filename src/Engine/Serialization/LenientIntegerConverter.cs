@@ -21,7 +21,10 @@ internal sealed class LenientIntegerConverter<T> : JsonConverter<T> where T : st
             var d = reader.GetDouble();
             if (d != Math.Truncate(d))
                 throw new JsonException($"The number {System.Text.Encoding.UTF8.GetString(reader.ValueSpan)} is not a whole number");
-            if (d >= double.CreateTruncating(T.MinValue) && d <= double.CreateTruncating(T.MaxValue)) return T.CreateSaturating(d);
+            // Checked exactly: as a double, 9223372036854775808 rounds to long.MaxValue's neighbour and would pass.
+            if (decimal.TryParse(reader.ValueSpan, NumberStyles.Float, CultureInfo.InvariantCulture, out var exact)
+                && exact >= decimal.CreateTruncating(T.MinValue) && exact <= decimal.CreateTruncating(T.MaxValue))
+                return T.CreateTruncating(exact);
             throw new JsonException($"The number {d} does not fit a {typeof(T).Name} whole number");
         }
 

@@ -52,6 +52,8 @@ public static class RecordJson
         options.Converters.Add(new NullAsEmptyStringConverter());
         options.Converters.Add(new LenientIntegerConverter<int>());
         options.Converters.Add(new LenientIntegerConverter<long>());
+        options.Converters.Add(new FiniteFloatConverter<float>());
+        options.Converters.Add(new FiniteFloatConverter<double>());
         options.MakeReadOnly();
         return options;
     }

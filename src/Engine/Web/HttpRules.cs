@@ -62,17 +62,22 @@ public static class HttpRules
     public static bool IsSameOrigin(Uri a, Uri b) =>
         Uri.Compare(a, b, UriComponents.SchemeAndServer, UriFormat.Unescaped, StringComparison.OrdinalIgnoreCase) == 0;
 
-    /// <summary>The address for a log line: scheme, host, port and path, without user information, query or fragment, which can carry identifiers.</summary>
+    /// <summary>
+    /// The address for a log line: scheme, host and port only. User information, query and fragment
+    /// can carry identifiers, and so can a path filled from a template (a monitoring link with the
+    /// device's id in it), so none of them is shown.
+    /// </summary>
     public static string ForLog(Uri? uri)
     {
         if (uri is null) return "";
-        if (!uri.IsAbsoluteUri) return uri.OriginalString.Split('?', '#')[0];
-        return uri.IsFile ? uri.GetLeftPart(UriPartial.Path) : uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        return uri.IsAbsoluteUri ? uri.GetComponents(UriComponents.SchemeAndServer, UriFormat.UriEscaped) : NoAddress;
     }
 
-    /// <summary>An address text for a log line, as <see cref="ForLog(Uri?)"/>; a text that is no address loses everything from its first '?' or '#'.</summary>
+    /// <summary>An address text for a log line, as <see cref="ForLog(Uri?)"/>; a text that is no absolute address shows none of itself.</summary>
     public static string ForLog(string? url) =>
-        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? ForLog(uri) : (url ?? "").Split('?', '#')[0];
+        Uri.TryCreate(url, UriKind.Absolute, out var uri) ? ForLog(uri) : NoAddress;
+
+    private const string NoAddress = "(not an absolute address)";
 
     private static bool IsTokenChar(char c) =>
         c is (>= 'a' and <= 'z') or (>= 'A' and <= 'Z') or (>= '0' and <= '9')

@@ -11,13 +11,20 @@ public sealed class BackendError
     /// <summary>The name of errors whose answer arrived but cannot be used: not a JSON object, empty, or with unsafe tokens.</summary>
     public const string UnreadableAnswer = "UnreadableAnswer";
 
-    public BackendError(int httpStatus, int code, string name, string message, string? report = null)
+    /// <summary>The backend's code for a call without a valid session ticket.</summary>
+    public const int NotAuthenticated = 1001;
+
+    /// <summary>Added to the message and report of an error that ended the session.</summary>
+    public const string SessionEndedNote = "the session has ended: log in again";
+
+    public BackendError(int httpStatus, int code, string name, string message, string? report = null, bool sessionEnded = false)
     {
         HttpStatus = httpStatus;
         Code = code;
         Name = name;
         Message = message;
         Report = report;
+        SessionEnded = sessionEnded;
     }
 
     public int HttpStatus { get; }
@@ -30,6 +37,13 @@ public sealed class BackendError
 
     /// <summary>The backend's own report, when it sent one.</summary>
     public string? Report { get; }
+
+    /// <summary>Whether this answer ended the client's session (the client is logged out since).</summary>
+    public bool SessionEnded { get; }
+
+    /// <summary>The same error, saying that it ended the session.</summary>
+    public BackendError WithSessionEnded() => SessionEnded ? this
+        : new(HttpStatus, Code, Name, Message + "; " + SessionEndedNote, Report is null ? null : Report + "; " + SessionEndedNote, sessionEnded: true);
 
     public string GenerateErrorReport() =>
         Report ?? $"{Name} ({Code.ToString(CultureInfo.InvariantCulture)}): {Message}";

@@ -15,8 +15,9 @@ public sealed class FileMetadata
     [JsonPropertyName("checksum")]
     public string? Checksum { get; set; }
 
+    /// <summary>Bytes in the file; null when the listing does not say.</summary>
     [JsonPropertyName("size")]
-    public long Size { get; set; }
+    public long? Size { get; set; }
 
     [JsonPropertyName("lastModified")]
     public DateTimeOffset? LastModified { get; set; }

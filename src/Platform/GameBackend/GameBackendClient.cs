@@ -17,6 +17,8 @@ public static class GameBackendClient
     /// <summary>Player files larger than this are refused on download rather than held in memory.</summary>
     public const int MaxPlayerFileBytes = 64 * 1024 * 1024;
 
+    private const string LoginPath = "login/custom-id";
+
     private static readonly JsonSerializerOptions s_json = new() { MaxDepth = 32 };
     private static string? s_sessionTicket;
     private static string? s_entityToken;
@@ -46,7 +48,7 @@ public static class GameBackendClient
     }
 
     public static void LoginWithCustomId(CustomIdLoginRequest request, Action<LoginResult> onResult, Action<BackendError> onError) =>
-        Send<CustomIdLoginRequest, LoginResult>("login/custom-id", request, result =>
+        Send<CustomIdLoginRequest, LoginResult>(LoginPath, request, result =>
         {
             s_sessionTicket = result.SessionTicket;
             s_entityToken = result.EntityToken?.Token;
@@ -54,7 +56,7 @@ public static class GameBackendClient
         }, onError, UnusableLogin);
 
     public static void GetTitleData(TitleDataRequest request, Action<TitleDataResult> onResult, Action<BackendError> onError) =>
-        Send("title-data/get", request, onResult, onError);
+        Send("title-data/get", request, onResult, onError, result => result.Data is null ? "the title-data answer carries no data" : null);
 
     public static void UpdateUserData(UpdateUserDataRequest request, Action<UpdateUserDataResult> onResult, Action<BackendError> onError) =>
         Send("user-data/update", request, onResult, onError);
@@ -96,9 +98,11 @@ public static class GameBackendClient
         ArgumentNullException.ThrowIfNull(onResult);
         ArgumentNullException.ThrowIfNull(onError);
         var transport = Transport;
+        var ticket = s_sessionTicket;
         var headers = new Dictionary<string, string>(2);
-        if (s_sessionTicket is not null) headers[SessionHeader] = s_sessionTicket;
+        if (ticket is not null) headers[SessionHeader] = ticket;
         if (s_entityToken is not null) headers[EntityHeader] = s_entityToken;
+        var endsSession = path != LoginPath;
 
         _ = Task.Run(async () =>
         {
@@ -117,6 +121,11 @@ public static class GameBackendClient
                     if (response.StatusCode is < 200 or >= 300)
                     {
                         error = ParseError(response);
+                        if (endsSession && SaysSessionEnded(error))
+                        {
+                            MainThread.Post(() => EndSession(ticket, error, onError));
+                            return;
+                        }
                     }
                     else if (Parse<TResult>(response.Body) is not { } result)
                     {
@@ -156,13 +165,48 @@ public static class GameBackendClient
         }
     }
 
-    /// <summary>Why a login answer cannot be used: tokens go into later requests' headers, so they must be header-safe.</summary>
+    /// <summary>Why a login answer cannot be used: tokens go into later requests' headers, so they must be valid header values.</summary>
     private static string? UnusableLogin(LoginResult result)
     {
         if (string.IsNullOrEmpty(result.SessionTicket)) return "the login answer carries no session ticket";
-        if (!HttpRules.IsFieldValue(result.SessionTicket)) return "the session ticket holds a line break or NUL";
-        if (result.EntityToken?.Token is { } token && !HttpRules.IsFieldValue(token)) return "the entity token holds a line break or NUL";
+        if (!IsHeaderToken(result.SessionTicket)) return "the session ticket is not a valid header value (visible ASCII characters only)";
+        if (result.EntityToken?.Token is { } token && !IsHeaderToken(token)) return "the entity token is not a valid header value (visible ASCII characters only)";
         return null;
+    }
+
+    /// <summary>
+    /// Whether a token can travel in a header exactly as it is: visible ASCII, spaces and tabs only inside.
+    /// A control character could end the header early; anything beyond ASCII is refused when the request
+    /// is sent; whitespace at either end is stripped by the receiver, so the token would arrive changed.
+    /// </summary>
+    private static bool IsHeaderToken(string text)
+    {
+        if (text.Length == 0 || text[0] is ' ' or '\t' || text[^1] is ' ' or '\t') return false;
+        foreach (var c in text)
+        {
+            if (c is not ((>= '!' and <= '~') or ' ' or '\t')) return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>Whether the backend's answer says the session is over: 401, or its not-authenticated code.</summary>
+    private static bool SaysSessionEnded(BackendError error) =>
+        error.HttpStatus == 401 || error.Code == BackendError.NotAuthenticated;
+
+    /// <summary>
+    /// Forgets the session the refused call carried (unless a login has replaced it since), so the game sees
+    /// <see cref="IsLoggedIn"/> false and can log in again; the caller's error says the session has ended.
+    /// </summary>
+    private static void EndSession(string? ticket, BackendError error, Action<BackendError> onError)
+    {
+        if (ticket == s_sessionTicket)
+        {
+            s_sessionTicket = null;
+            s_entityToken = null;
+        }
+
+        onError(error.WithSessionEnded());
     }
 
     private static BackendError Unreadable(int status, string message) =>

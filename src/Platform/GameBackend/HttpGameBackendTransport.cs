@@ -30,18 +30,12 @@ public sealed class HttpGameBackendTransport : IGameBackendTransport, IDisposabl
         };
         foreach (var (name, value) in headers) request.Headers.TryAddWithoutValidation(name, value);
         using var response = await _http.SendAsync(request, cancellation).ConfigureAwait(false);
-        string body;
-        try
-        {
-            body = await response.Content.ReadAsStringAsync(cancellation).ConfigureAwait(false);
-        }
-        catch (InvalidOperationException e)
-        {
-            // An answer in a character set the runtime does not know: it arrived but cannot be read.
-            throw new InvalidDataException("the backend's answer is in an unreadable character set: " + response.Content.Headers.ContentType?.CharSet, e);
-        }
-
-        return new BackendResponse((int)response.StatusCode, body);
+        var charset = response.Content.Headers.ContentType?.CharSet;
+        // An answer in a character set we do not know arrived but cannot be read.
+        var encoding = AnswerCharset.Resolve(charset)
+            ?? throw new InvalidDataException("the backend's answer is in an unreadable character set: " + charset);
+        var bytes = await response.Content.ReadAsByteArrayAsync(cancellation).ConfigureAwait(false);
+        return new BackendResponse((int)response.StatusCode, AnswerCharset.Decode(encoding, bytes));
     }
 
     public void Dispose() => _http.Dispose();

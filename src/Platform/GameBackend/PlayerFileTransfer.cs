@@ -30,12 +30,29 @@ internal static class PlayerFileTransfer
         {
             using (request)
             {
-                if (request.Result == WebRequestResult.Success) onResult(handler.ToArray());
-                else if (handler.Exceeded) onError($"{method} failed: the file is larger than {maxAnswerBytes.ToString(CultureInfo.InvariantCulture)} bytes");
-                else onError($"{method} failed: {request.Error}");
+                if (request.Result != WebRequestResult.Success)
+                {
+                    onError(handler.Exceeded
+                        ? $"{method} failed: the file is larger than {maxAnswerBytes.ToString(CultureInfo.InvariantCulture)} bytes"
+                        : $"{method} failed: {request.Error}");
+                }
+                else if (!Delivered(method, request.ResponseCode))
+                {
+                    // A 204, a redirect that was not followed to its end (a loop, or to plain http) or a partial
+                    // answer is not the file: the transfer failed, whatever the web request's result class says.
+                    onError($"{method} failed: the address answered HTTP {request.ResponseCode.ToString(CultureInfo.InvariantCulture)}");
+                }
+                else
+                {
+                    onResult(handler.ToArray());
+                }
             }
         };
     }
+
+    /// <summary>A GET carries the file only in a 200; a PUT has stored it on any 2xx.</summary>
+    private static bool Delivered(string method, long status) =>
+        method == "GET" ? status == 200 : status is >= 200 and < 300;
 
     /// <summary>The address without its query, whose signature must stay out of log lines.</summary>
     public static string Printable(string? address) =>

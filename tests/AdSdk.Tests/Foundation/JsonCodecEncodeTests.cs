@@ -49,6 +49,10 @@ public class JsonCodecEncodeTests
         new List<object> { 1 },
         new object?[] { DateTime.UnixEpoch },
         'c',
+        // Numbers the reader could not read back: beyond the single precision it reads fractions and exponents as, or beyond 64 signed bits.
+        1e39,
+        -1e39,
+        ulong.MaxValue,
     };
 
     [Theory]
@@ -99,6 +103,23 @@ public class JsonCodecEncodeTests
         var list = Assert.IsType<JsonList>(JsonCodec.Decode(json, ref success));
         Assert.True(success);
         Assert.Equal(readBack, Assert.Single(list));
+    }
+
+    public static TheoryData<object> Numbers() => new()
+    {
+        long.MaxValue, long.MinValue, (ulong)long.MaxValue, float.MaxValue, -float.MaxValue, 3.4e38, 1e20, 1e-45f, 1e-300, 0.1, -0.0, decimal.MaxValue, 12.5m,
+    };
+
+    [Theory]
+    [MemberData(nameof(Numbers), DisableDiscoveryEnumeration = true)]
+    public void Every_number_the_writer_writes_the_reader_reads_back(object number)
+    {
+        var success = false;
+        var json = JsonCodec.Encode(new JsonList { number });
+
+        Assert.NotNull(json);
+        Assert.Single(Assert.IsType<JsonList>(JsonCodec.Decode(json, ref success)));
+        Assert.True(success, json);
     }
 
     [Fact]

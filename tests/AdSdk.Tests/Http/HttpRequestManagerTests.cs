@@ -129,7 +129,8 @@ public sealed class HttpRequestManagerTests : IDisposable
         _sdk.RunUntil(() => outcome.Successes == 1);
 
         Assert.Null(outcome.Value);
-        Assert.Contains(_sdk.Errors, m => m.Contains(url));
+        Assert.Contains(_sdk.Errors, m => m.StartsWith("Brivanta - Could not parse the answer of " + server.Url("") + ": ", StringComparison.Ordinal));
+        Assert.DoesNotContain(_sdk.Errors, m => m.Contains("/space", StringComparison.Ordinal));
         Assert.Equal(6, _sdk.Manager.IdleTextRecords);
     }
 
@@ -162,7 +163,7 @@ public sealed class HttpRequestManagerTests : IDisposable
 
         Assert.Empty(server.Received);
         Assert.Equal(0, fromNull.Successes + fromEmpty.Successes);
-        Assert.Contains("Brivanta - json error, url: " + server.Url("/a"), _sdk.Errors);
+        Assert.Contains("Brivanta - json error, url: " + server.Url(""), _sdk.Errors);
         Assert.Equal(6, _sdk.Manager.IdleTextRecords);
     }
 

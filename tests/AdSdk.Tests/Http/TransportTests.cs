@@ -76,7 +76,7 @@ public sealed class TransportTests : IDisposable
 
         Assert.Null(record.DownloadedContent);
         Assert.Equal((2, 20), (record.Retries, record.Timeout));
-        Assert.Contains(_sdk.Errors, m => m.StartsWith("Brivanta - WebRequest error\nisNetworkError True\nisHttpError False\nResponse code 0\nUrl http://127.0.0.1:1/closed"));
+        Assert.Contains(_sdk.Errors, m => m.StartsWith("Brivanta - WebRequest error\nisNetworkError True\nisHttpError False\nResponse code 0\nUrl http://127.0.0.1:1\n"));
     }
 
     [Fact]
@@ -96,23 +96,23 @@ public sealed class TransportTests : IDisposable
     }
 
     [Theory]
-    [InlineData(302, 2, 1)]
-    [InlineData(200, 1, 0)]
-    [InlineData(200, 0, 0)]
-    public void The_fallback_opens_no_more_connections_than_its_attempt_limit_allows(int status, int retries, int expectedConnections)
+    [InlineData(2)]
+    [InlineData(1)]
+    [InlineData(0)]
+    [InlineData(-1)]
+    public void The_fallback_sends_with_its_own_redirects_whatever_retries_the_engine_attempt_left(int retries)
     {
         using var server = new LoopbackHttpServer((r, _) => r.Target == "/moved"
-            ? new Answer(status, [], "Found")
+            ? new Answer(302, [], "Found", ExtraHeader: "Location: /target")
             : Answer.Text(200, "target"));
         var record = TextRecord(server.Url("/moved"));
         record.Retries = retries;
 
         RunToEnd(SocketHttpTransport.Request(record));
 
-        Assert.Equal("", record.DownloadedContent);
-        Assert.Equal(expectedConnections, server.Received.Count);
-        if (status == 302) Assert.Contains(_sdk.Errors, m => m.Contains(" http error\nResponse code 302\nUrl " + server.Url("/moved") + "\nMessage Found"));
-        else Assert.Contains(_sdk.Errors, m => m.Contains("response is null"));
+        Assert.Equal("target", record.DownloadedContent);
+        Assert.Equal(["/moved", "/target"], server.Received.Select(r => r.Target));
+        Assert.Empty(_sdk.Errors);
     }
 
     [Theory]
@@ -132,15 +132,15 @@ public sealed class TransportTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_request_logs_its_address_without_the_query()
+    public void A_failed_request_logs_its_address_without_a_filled_value_in_its_query_or_path()
     {
         using var server = new LoopbackHttpServer((_, _) => Answer.Text(404, "gone"));
-        var record = TextRecord(server.Url("/monitor?imei=device-id-123&oaid=ad-id-456"), "GET");
+        var record = TextRecord(server.Url("/monitor/device-id-123/ad-id-456?imei=device-id-123&oaid=ad-id-456"), "GET");
 
         RunToEnd(EngineWebTransport.Request(record));
         RunToEnd(SocketHttpTransport.Request(record));
 
-        Assert.Equal(2, _sdk.Errors.Count(m => m.Contains("\nUrl " + server.Url("/monitor") + "\n", StringComparison.Ordinal)));
+        Assert.Equal(2, _sdk.Errors.Count(m => m.Contains("\nUrl " + server.Url("") + "\n", StringComparison.Ordinal)));
         Assert.DoesNotContain(_sdk.Host.Capture.Entries, e => e.Message.Contains("device-id-123", StringComparison.Ordinal) || e.Message.Contains("ad-id-456", StringComparison.Ordinal));
     }
 

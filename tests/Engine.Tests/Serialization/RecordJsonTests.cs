@@ -22,6 +22,7 @@ public sealed class RecordJsonTests
         public List<Inner> items = new();
         public long total;
         public float ratio;
+        public double precise;
         public string Ignored { get; set; } = "property";
     }
 
@@ -30,7 +31,7 @@ public sealed class RecordJsonTests
     {
         var json = RecordJson.ToJson(new Outer { code = 3, items = { new Inner { message = null! } } });
 
-        Assert.Equal("""{"code":3,"msg":"","data":null,"items":[{"message":""}],"total":0,"ratio":0}""", json);
+        Assert.Equal("""{"code":3,"msg":"","data":null,"items":[{"message":""}],"total":0,"ratio":0,"precise":0}""", json);
         Assert.Equal("", RecordJson.ToJson(null));
     }
 
@@ -69,6 +70,31 @@ public sealed class RecordJsonTests
     [InlineData("1e400")]
     public void A_fraction_or_a_number_out_of_range_is_refused(string code) =>
         Assert.ThrowsAny<JsonException>(() => RecordJson.FromJson<Outer>($$"""{"code":{{code}}}"""));
+
+    [Theory]
+    [InlineData("total", "9223372036854775807")]
+    [InlineData("total", "-9223372036854775808")]
+    [InlineData("total", "-9.2e18")]
+    [InlineData("ratio", "3.4e38")]
+    [InlineData("ratio", "\"-2.5\"")]
+    [InlineData("precise", "1e308")]
+    public void Numbers_within_their_field_are_read(string field, string number) =>
+        RecordJson.FromJson<Outer>($$"""{"{{field}}":{{number}}}""");
+
+    /// <summary>Saturated to the type's end or read as an infinity, a number would pass for a value it is not.</summary>
+    [Theory]
+    [InlineData("total", "9223372036854775808")]
+    [InlineData("total", "-9223372036854775809")]
+    [InlineData("total", "9.3e18")]
+    [InlineData("ratio", "1e39")]
+    [InlineData("ratio", "-1e39")]
+    [InlineData("ratio", "\"1e39\"")]
+    [InlineData("ratio", "\"NaN\"")]
+    [InlineData("ratio", "\"Infinity\"")]
+    [InlineData("precise", "1e309")]
+    [InlineData("precise", "\"-Infinity\"")]
+    public void A_number_outside_its_field_s_range_or_no_finite_value_is_refused(string field, string number) =>
+        Assert.ThrowsAny<JsonException>(() => RecordJson.FromJson<Outer>($$"""{"{{field}}":{{number}}}"""));
 
     [Theory]
     [InlineData("")]

@@ -53,11 +53,13 @@ public sealed class HttpRulesTests
     }
 
     [Theory]
-    [InlineData("http://example.test/a/b?imei=123&oaid=456#frag", "http://example.test/a/b")]
-    [InlineData("https://user:secret@example.test:8443/p%20q?x=1", "https://example.test:8443/p%20q")]
-    [InlineData("http://example.test", "http://example.test/")]
-    [InlineData("not an address?id=1", "not an address")]
-    public void An_address_for_a_log_line_keeps_no_query_fragment_or_user_information(string address, string logged)
+    [InlineData("http://example.test/a/b?imei=123&oaid=456#frag", "http://example.test")]
+    [InlineData("https://user:secret@example.test:8443/p%20q?x=1", "https://example.test:8443")]
+    [InlineData("http://127.0.0.1:1/p/DEVICEID-8/ADVID-18/x", "http://127.0.0.1:1")]
+    [InlineData("http://example.test", "http://example.test")]
+    [InlineData("/p/DEVICEID-8?id=1", "file://")]
+    [InlineData("not an address?id=1", "(not an absolute address)")]
+    public void An_address_for_a_log_line_shows_its_scheme_host_and_port_and_no_filled_value(string address, string logged)
     {
         Assert.Equal(logged, HttpRules.ForLog(address));
     }

@@ -149,6 +149,79 @@ public class RemoteContentTests
         Assert.Equal("a,b", Await(host, provider.LoadTextAsset("labelconfig")).Result!.Text);
     }
 
+    [Fact]
+    public void Files_the_disk_cannot_take_are_kept_in_memory_and_used_for_the_run()
+    {
+        var build = new ContentFolderWriter().Asset("greeting", "text", "hello").Label("all", "text");
+        var (provider, server, host) = Start(build);
+        using var _ = host;
+        using var __ = server;
+        using var ___ = provider;
+        // A file where the cache's folder of files belongs: no cached file can be written, as on a full disk.
+        Directory.CreateDirectory(provider.Cache.Root);
+        File.WriteAllText(Path.Combine(provider.Cache.Root, "files"), "");
+        Await(host, provider.Initialize());
+
+        var download = Await(host, provider.DownloadDependencies("all"));
+
+        Assert.True(download.Status == ContentStatus.Succeeded, download.Error);
+        Assert.True(host.RunUntil(() => host.Capture.Contains(LogLevel.Warning, "Content: 'text/greeting' could not be cached and is kept in memory for this run: "), 100));
+        var requests = server.Received.Count;
+        Assert.Equal(0L, provider.GetDownloadSize("all").Result);
+        var text = provider.LoadTextAsset("greeting");
+        Assert.True(text.IsDone, "the kept bytes were not used");
+        Assert.Equal("hello", text.Result!.Text);
+        Assert.Equal(requests, server.Received.Count);
+    }
+
+    [Theory]
+    [InlineData("not JSON")]
+    [InlineData("cut off")]
+    public void An_unreadable_cached_catalogue_is_fetched_again_and_replaced(string damage)
+    {
+        var build = new ContentFolderWriter().Asset("greeting", "text", "hello").Label("all", "text");
+        var (provider, server, host) = Start(build);
+        using var _ = host;
+        using var __ = server;
+        using var ___ = provider;
+        var good = File.ReadAllBytes(Path.Combine(host.DataPath, "served", ContentCatalog.FileName));
+        Directory.CreateDirectory(provider.Cache.Root);
+        File.WriteAllBytes(provider.Cache.CatalogPath, damage == "not JSON" ? "\u0000\u0001 garbage"u8.ToArray() : good[..(good.Length / 2)]);
+
+        var init = Await(host, provider.Initialize());
+
+        Assert.True(init.Status == ContentStatus.Succeeded, init.Error);
+        Assert.True(host.Capture.Contains(LogLevel.Warning, "Content: the cached catalogue is unreadable and is fetched again: "));
+        Assert.Single(server.Received, r => r.Target == "/" + ContentCatalog.FileName);
+        Assert.Equal("hello", Await(host, provider.LoadTextAsset("greeting")).Result!.Text);
+        Assert.True(ContentCatalog.TryParse(File.ReadAllBytes(provider.Cache.CatalogPath), out var replaced, out var error), "the damaged catalogue was not replaced: " + error);
+        Assert.True(replaced!.Assets.ContainsKey("greeting"));
+    }
+
+    [Fact]
+    public void A_scene_load_completes_when_the_engine_has_built_the_scene_and_fails_with_its_error()
+    {
+        var build = new ContentFolderWriter()
+            .Asset("scenes/good", "scenes", """{"objects": [{"id": 1, "name": "Built by the scene"}]}""", "good.json")
+            .Asset("scenes/broken", "scenes", """{"objects": [{"id": 1, "name": "cut off""", "broken.json");
+        var (provider, server, host) = Start(build);
+        using var _ = host;
+        using var __ = server;
+        using var ___ = provider;
+        Await(host, provider.Initialize());
+
+        var good = (SceneContentOperation)provider.LoadScene("scenes/good", true, 0);
+        Assert.True(host.RunUntil(() => good.IsDone, 2000));
+
+        Assert.True(good.Status == ContentStatus.Succeeded, good.Error);
+        Assert.True(good.SceneLoad is { IsDone: true }, "the content operation ended before the engine's load");
+        Assert.NotNull(SceneObject.Find("Built by the scene"));
+
+        var broken = Await(host, provider.LoadScene("scenes/broken", true, 0));
+        Assert.Equal(ContentStatus.Failed, broken.Status);
+        Assert.Contains("scenes/broken", broken.Error);
+    }
+
     private sealed class FaultyHandler : HttpMessageHandler
     {
         protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>

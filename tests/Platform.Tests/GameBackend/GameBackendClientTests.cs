@@ -36,7 +36,7 @@ public sealed class GameBackendClientTests : IDisposable
         { TitleData, Answer("200 OK", "null"), BackendError.UnreadableAnswer, "not a JSON object", 200 },
         { TitleData, Answer("200 OK", "{\"data\":"), BackendError.UnreadableAnswer, "not a JSON object", 200 },
         { TitleData, Answer("200 OK", "{\"data\":{}}", "application/json; charset=gbk"), BackendError.UnreadableAnswer, "gbk", 0 },
-        { TitleData, Answer("200 OK", "{\"data\":{}}", "application/json; charset=utf8"), BackendError.UnreadableAnswer, "utf8", 0 },
+        { TitleData, Answer("200 OK", "{\"data\":{}}", "application/json; charset=\"latin-9000\""), BackendError.UnreadableAnswer, "latin-9000", 0 },
         { TitleData, Answer("200 OK", "{\"data\":{\"k\":\"" + new string('x', HttpGameBackendTransport.MaxAnswerBytes) + "\"}}"), "ServiceUnavailable", "", 0 },
         { TitleData, Never, "ServiceUnavailable", "timed out", 0 },
         { Login, Answer("200 OK", "null"), BackendError.UnreadableAnswer, "not a JSON object", 200 },
@@ -44,6 +44,11 @@ public sealed class GameBackendClientTests : IDisposable
         { Login, LoginAnswer("abc\\r\\nX-Injected: 1", "e"), BackendError.UnreadableAnswer, "session ticket", 200 },
         { Login, LoginAnswer("abc", "e\\nX-Injected: 1"), BackendError.UnreadableAnswer, "entity token", 200 },
         { Login, LoginAnswer("abc\\u0000X-Injected: 1", "e"), BackendError.UnreadableAnswer, "session ticket", 200 },
+        { Login, LoginAnswer("caf\\u00e9", "e"), BackendError.UnreadableAnswer, "session ticket is not a valid header value", 200 },
+        { Login, LoginAnswer("abc\\u0001", "e"), BackendError.UnreadableAnswer, "session ticket is not a valid header value", 200 },
+        { Login, LoginAnswer("abc ", "e"), BackendError.UnreadableAnswer, "session ticket is not a valid header value", 200 },
+        { Login, LoginAnswer("abc", "\\u00e9t\\u00e9"), BackendError.UnreadableAnswer, "entity token is not a valid header value", 200 },
+        { Login, LoginAnswer("abc", "e\\u007f"), BackendError.UnreadableAnswer, "entity token is not a valid header value", 200 },
     };
 
     [Theory]
@@ -77,6 +82,27 @@ public sealed class GameBackendClientTests : IDisposable
         Assert.Contains(messagePart, error.Message, StringComparison.Ordinal);
         Assert.Equal(status, error.HttpStatus);
         Assert.False(GameBackendClient.IsLoggedIn);
+    }
+
+    [Theory]
+    [InlineData("utf8")]
+    [InlineData("\"utf-8\"")]
+    [InlineData("UTF-8")]
+    [InlineData("\"Utf8\"")]
+    [InlineData("unicode-1-1-utf-8")]
+    [InlineData(null)]
+    public void An_answer_in_utf8_under_any_of_its_names_is_read(string? charset)
+    {
+        var body = "{\"data\":{\"motd\":\"caf\u00e9\"}}";
+        var raw = $"HTTP/1.1 200 OK\r\nContent-Type: application/json{(charset is null ? "" : "; charset=" + charset)}\r\n"
+            + $"Content-Length: {Encoding.UTF8.GetByteCount(body)}\r\nConnection: close\r\n\r\n";
+        using var server = new LoopbackHttpServer((_, _, stream) => stream.WriteAsync(Encoding.ASCII.GetBytes(raw).Concat(Encoding.UTF8.GetBytes(body)).ToArray()).AsTask());
+        GameBackendClient.Transport = new HttpGameBackendTransport(new Uri(server.Url("/backend/")), TimeSpan.FromSeconds(5));
+
+        TitleDataResult? result = null;
+        GameBackendClient.GetTitleData(new TitleDataRequest(), r => result = r, e => Assert.Fail(e.GenerateErrorReport()));
+        Assert.True(_host.RunUntil(() => result is not null, 100_000, TimeSpan.FromSeconds(15)));
+        Assert.Equal("caf\u00e9", result!.Data!["motd"]);
     }
 
     [Fact]

@@ -6,6 +6,20 @@ namespace Platform.Tests.GameBackend;
 public sealed class HttpGameBackendTransportTests
 {
     [Theory]
+    [InlineData("/", "/Client/GetTitleData")]
+    [InlineData("/title/backend", "/title/backend/Client/GetTitleData")]
+    [InlineData("/title/backend/", "/title/backend/Client/GetTitleData")]
+    public async Task Calls_go_under_the_base_address_path_with_or_without_its_trailing_slash(string basePath, string target)
+    {
+        using var backend = new LoopbackHttpServer(LoopbackHttpServer.Always(LoopbackHttpServer.Ok("{\"code\":200}")));
+        using var transport = new HttpGameBackendTransport(new Uri(backend.Url(basePath)));
+
+        await transport.PostAsync("Client/GetTitleData", "{}", new Dictionary<string, string>(), CancellationToken.None);
+
+        Assert.Equal(target, Assert.Single(backend.Received).Target);
+    }
+
+    [Theory]
     [InlineData(307)]
     [InlineData(308)]
     public async Task A_call_redirected_to_another_origin_does_not_carry_the_session_ticket_or_entity_token(int status)

@@ -229,9 +229,9 @@ public static class JsonCodec
     private static char HexDigit(int value) => "0123456789abcdef"[value & 0xF];
 
     /// <summary>
-    /// Writes a number in the invariant form. Integers are written exactly (a 64-bit value beyond
-    /// 2^53 would lose digits as a double); other numbers go through double, and NaN or an
-    /// infinity, which JSON cannot hold, is written as null.
+    /// Writes a number in the invariant form, only as one the reader reads back. Integers are
+    /// written exactly (a 64-bit value beyond 2^53 would lose digits as a double); other numbers
+    /// go through double, and NaN or an infinity, which JSON cannot hold, is written as null.
     /// </summary>
     private static bool SerializeNumber(object value, StringBuilder builder)
     {
@@ -252,7 +252,8 @@ public static class JsonCodec
             case uint n:
                 return AppendInvariant(n, builder);
             case ulong n:
-                return AppendInvariant(n, builder);
+                // Beyond the signed 64-bit range the reader has no integer to read it back as.
+                return n <= long.MaxValue && AppendInvariant(n, builder);
             case float n:
                 return AppendDouble(n, builder);
             case double n:
@@ -272,7 +273,9 @@ public static class JsonCodec
             return true;
         }
 
-        return AppendInvariant(value, builder);
+        // The reader takes a fraction or an exponent as single precision: a number beyond that
+        // range would not read back, so it is not written (the whole text is then absent).
+        return float.IsFinite((float)value) && AppendInvariant(value, builder);
     }
 
     private static bool AppendInvariant<T>(T value, StringBuilder builder)
