@@ -48,7 +48,7 @@ internal sealed class AdServiceEndpoints(
             return Refuse(StatusCodes.Status200OK, AdErrorCodes.InvalidCredentials, "invalid appid or secret");
         }
 
-        var (token, grant) = tokens.IssueSdkToken(request.InitJson(), TimeSpan.FromSeconds(options.TokenLifetimeSeconds));
+        var (token, grant) = tokens.IssueSdkToken(request, TimeSpan.FromSeconds(options.TokenLifetimeSeconds));
         return Results.Json(new AuthResponse
         {
             Code = 0,
@@ -67,8 +67,8 @@ internal sealed class AdServiceEndpoints(
 
     private async Task<IResult> SpaceDataAsync(HttpContext context)
     {
-        var grant = tokens.FindSdkGrant(context.Request.Headers[TokenHeader].ToString());
-        if (grant is null) return Unauthorised();
+        var sdkToken = context.Request.Headers[TokenHeader].ToString();
+        if (tokens.FindSdkGrant(sdkToken) is null) return Unauthorised();
         var request = await JsonBody.TryReadAsync<SpaceDataRequest>(context.Request);
         if (request is null) return Malformed("the body is not a SpaceDataRequest");
 
@@ -86,7 +86,7 @@ internal sealed class AdServiceEndpoints(
             Data = new SpaceData
             {
                 AssetPath = ad.AssetPath,
-                AssetToken = tokens.IssueAssetToken(grant),
+                AssetToken = tokens.IssueAssetToken(sdkToken),
                 Click = WithBase(ad.Click),
                 AssetDuration = ad.AssetDuration,
                 Attribution = WithBase(ad.Attribution),

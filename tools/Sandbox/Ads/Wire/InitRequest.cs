@@ -25,5 +25,8 @@ public sealed class InitRequest
     [JsonPropertyName("screenWidth")] public int ScreenWidth { get; set; }
 
     /// <summary>The key the SDK's native library signs area reports with: six fields back to back.</summary>
-    public string InitJson() => string.Concat(AppId, Secret, UserOs, UserDevice, UserId, MobileId);
+    public string InitJson() => string.Concat(AppId, Secret, DeviceKey());
+
+    /// <summary>The part of <see cref="InitJson"/> after the credentials: what the device and player add.</summary>
+    public string DeviceKey() => string.Concat(UserOs, UserDevice, UserId, MobileId);
 }
