@@ -34,8 +34,8 @@ public class DriverDllTests
         var scripted = new ScriptedContent();
         ContentSystem.Provider = scripted;
 
-        var gameplay = ModuleImages.Encrypt(ModuleImages.GameplayModule("LoaderProbe" + fault, "LoaderProbe.Marker" + fault),
-            fault == Fault.WrongKey ? "0123456789abcdeX" : ModuleImages.Key);
+        var module = ModuleImages.GameplayModule("LoaderProbe" + fault, "LoaderProbe.Marker" + fault);
+        var gameplay = fault == Fault.WrongKey ? EncryptUnderAWrongKey(module) : ModuleImages.Encrypt(module);
         Put(scripted, content.Signer, settings.GameplayModuleName, gameplay);
         for (var i = 0; i < 3; i++)
         {
@@ -133,7 +133,9 @@ public class DriverDllTests
     {
         using var host = HeadlessHost.Create();
         LauncherSettings.Current = new LauncherSettings { ModuleKey = ModuleImages.Key, ModuleIv = ModuleImages.Iv };
-        var plain = RandomNumberGenerator.GetBytes(1000);
+        // Fixed bytes: under a wrong key random ones would still end in valid padding about once in 256 runs.
+        var plain = new byte[1000];
+        new Random(1000).NextBytes(plain);
         Assert.Equal(plain, DllDecryptor.DecryptDllToBytes(ModuleImages.Encrypt(plain)));
         // A wrong IV garbles the first block only (CBC); a wrong key breaks the padding.
         LauncherSettings.Current.ModuleIv = "fedcba987654321X";
@@ -148,5 +150,27 @@ public class DriverDllTests
     {
         content.Assets[name] = bytes;
         content.Assets[name + ".sig"] = ModuleImages.Sign(signer, bytes);
+    }
+
+    /// <summary>
+    /// The module enciphered under a key other than the loader's. A wrong key still yields valid padding for about one
+    /// module in 256 (each build of the module differs), so the key is one under which the loader's key finds none.
+    /// </summary>
+    private static byte[] EncryptUnderAWrongKey(byte[] module)
+    {
+        for (var last = 'A'; ; last++)
+        {
+            var cipher = ModuleImages.Encrypt(module, "0123456789abcde" + last);
+            using var aes = Aes.Create();
+            aes.Key = System.Text.Encoding.UTF8.GetBytes(ModuleImages.Key);
+            try
+            {
+                aes.DecryptCbc(cipher, System.Text.Encoding.UTF8.GetBytes(ModuleImages.Iv), PaddingMode.PKCS7);
+            }
+            catch (CryptographicException)
+            {
+                return cipher;
+            }
+        }
     }
 }
