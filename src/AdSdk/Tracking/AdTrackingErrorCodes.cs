@@ -11,7 +11,7 @@ public static class AdTrackingErrorCodes
 
     // Built once by the type initializer, which the runtime runs exactly once even when two
     // first uses race; read-only afterwards, so any thread may look codes up.
-    private static readonly Dictionary<int, string> Messages = new()
+    private static readonly Dictionary<int, string> s_messages = new()
     {
         [(int)ErrorCodeEnum.UNKNOWN_CODE] = "未知 code码",
         [(int)ErrorCodeEnum.SUCCESS_CODE] = "成功 code 码",
@@ -77,9 +77,9 @@ public static class AdTrackingErrorCodes
 
     /// <summary>The message of <paramref name="errorCode"/>, or "未知错误码" when it has no entry.</summary>
     public static string GetErrorMessage(int errorCode) =>
-        Messages.TryGetValue(errorCode, out var message) ? message : UnknownErrorMessage;
+        s_messages.TryGetValue(errorCode, out var message) ? message : UnknownErrorMessage;
 
-    public static bool IsKnownErrorCode(int code) => Messages.ContainsKey(code);
+    public static bool IsKnownErrorCode(int code) => s_messages.ContainsKey(code);
 
     /// <summary>
     /// The text an event carries for <paramref name="errorCode"/>: the member's name, or the

@@ -37,7 +37,7 @@ internal sealed class LocalTrackingLog
     private readonly LocalStorageSettings localStorageSettings;
     private readonly SemaphoreSlim storageLock = new(1, 1);
     private int fileCounter;
-    private int cleanUpRuns;
+    private int _cleanUpRuns;
 
     // The file this logger last wrote a line to: later lines go on in it while it has room, so a
     // name stamped ahead of the clock (the clock put back) cannot make every write start a file.
@@ -54,7 +54,7 @@ internal sealed class LocalTrackingLog
     }
 
     /// <summary>How many clean-ups have run; lets tests see the write's retry rhythm.</summary>
-    internal int CleanUpRuns => Volatile.Read(ref cleanUpRuns);
+    internal int CleanUpRuns => Volatile.Read(ref _cleanUpRuns);
 
     /// <summary>
     /// Appends <paramref name="eventJson"/> and a line feed to the current log file. A failed
@@ -195,7 +195,7 @@ internal sealed class LocalTrackingLog
         await storageLock.WaitAsync();
         try
         {
-            Interlocked.Increment(ref cleanUpRuns);
+            Interlocked.Increment(ref _cleanUpRuns);
             var files = new DirectoryInfo(localStorageSettings.StorageDirectory).GetFiles();
             var total = 0L;
             foreach (var file in files) total += file.Length;

@@ -302,7 +302,7 @@ public sealed class Brivanta2DSpaceTests
         world.Authorise();
         EngineLoop.RunFrame(0f);
         var space = AddSpace(new AdSpaceData { PlacementId = 4, PlaceHolderVisibleDuringPlay = false });
-        var waits = BrivantaSpaceRecoveryTests.WaitsBetweenRequests(world, () => space.m_requestInFlight, 3);
+        var waits = BrivantaSpaceRecoveryTests.WaitsBetweenRequests(world, () => space._requestInFlight, 3);
         Assert.All(waits.Zip(new[] { 5f, 10f }), w => Assert.InRange(w.First, w.Second - 0.3f, w.Second + 0.3f));
         world.WaitForEvents(3 * 3);
         // Each attempt is its own trigger, request and failed answer.
@@ -341,7 +341,7 @@ public sealed class Brivanta2DSpaceTests
         Assert.Same(sprite, space.ImageComponent.Sprite);
         Assert.True(EngineObject.IsAlive(sprite!.Texture));
         Assert.True(space.ImageComponent.Enabled);
-        Assert.False(space.m_retry.Pending, "the next rotation asks again");
+        Assert.False(space._retry.Pending, "the next rotation asks again");
         space.OnPointerClick(new PointerEventData());
         world.RunUntil(() => world.Opened.Count == 1, "the click on the ad still shown");
     }
@@ -353,7 +353,7 @@ public sealed class Brivanta2DSpaceTests
         using var world = new AdServiceWorld { SpaceStatus = 403 };
         world.Authorise();
         var space = AddSpace(new AdSpaceData { PlacementId = 6 });
-        world.RunUntil(() => world.Count(AdServiceWorld.SpacePath) == 2 && !space.m_requestInFlight, "the engine and the fallback attempt");
+        world.RunUntil(() => world.Count(AdServiceWorld.SpacePath) == 2 && !space._requestInFlight, "the engine and the fallback attempt");
         world.WaitForEvents(3);
 
         Assert.Equal(Sorted("callSspRequest", "adSspRequest", "adSspReturn"), world.EventNames);
@@ -364,7 +364,7 @@ public sealed class Brivanta2DSpaceTests
         Assert.Equal(request.Text("adTriggerId"), answer.Text("adTriggerId"));
         Assert.Equal(request.Text("adRequestId"), answer.Text("adRequestId"));
         Assert.Equal("", space.m_trackIds!.adRequestId);
-        Assert.True(space.m_retry.Pending, "a space without an ad asks again later");
+        Assert.True(space._retry.Pending, "a space without an ad asks again later");
     }
 
     [Fact]
@@ -391,14 +391,14 @@ public sealed class Brivanta2DSpaceTests
         using var world = new AdServiceWorld { AssetStatus = 404 };
         world.Authorise();
         var space = AddSpace(new AdSpaceData { PlacementId = 8 });
-        world.RunUntil(() => world.Of("adFillingResult").Count == 1 && space.m_retry.Pending, "the failed download");
+        world.RunUntil(() => world.Of("adFillingResult").Count == 1 && space._retry.Pending, "the failed download");
         world.WaitForEvents(4);
 
         var filling = world.One("adFillingResult");
         Assert.Equal("ASSET_DOWNLOAD_FAILED", filling.Text("errorCode"));
         Assert.Equal("8", filling.Text("codeSeatId"));
         Assert.Equal(world.One("adSspRequest").Text("adRequestId"), filling.Text("adRequestId"));
-        Assert.Equal(AdRetrySchedule.FirstDelay, space.m_retry.Delay);
+        Assert.Equal(AdRetrySchedule.FirstDelay, space._retry.Delay);
     }
 
     [Fact]

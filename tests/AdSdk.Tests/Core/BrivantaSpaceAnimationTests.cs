@@ -142,7 +142,7 @@ public sealed class BrivantaSpaceAnimationTests
         Assert.False(space.m_isPlayingWebp);
         Assert.Contains(world.Logs, e => e.Level == LogLevel.Error && e.Message.Contains("webp decoding failed", StringComparison.Ordinal)
             && e.Message.Contains("8193", StringComparison.Ordinal));
-        Assert.True(space.m_retry.Pending, "a space left without an ad asks again later");
+        Assert.True(space._retry.Pending, "a space left without an ad asks again later");
     }
 
     [Fact]

@@ -184,7 +184,7 @@ public sealed class BrivantaSpaceRecoveryTests
         Assert.True(space.GetComponent<MeshRenderer>()!.Enabled);
         Assert.NotNull(material.GetTexture(MainTex));
         Assert.True(EngineObject.IsAlive(material.GetTexture(MainTex)));
-        Assert.False(space.m_retry.Pending, "the next rotation asks again");
+        Assert.False(space._retry.Pending, "the next rotation asks again");
 
         // Every report holds the samples of one showing: 5 s, one sample a second.
         world.RunUntil(() => world.Count(AdServiceWorld.ReportPath) >= 3, "three reports");

@@ -14,15 +14,15 @@ public sealed partial class Brivanta2DSpace
     internal const float VideoPrepareTimeout = 10f;
 
     /// <summary>The downloaded image the space shows, and its sprite; both belong to the space.</summary>
-    private Texture2D? m_shownTexture;
-    private Sprite? m_shownSprite;
+    private Texture2D? _shownTexture;
+    private Sprite? _shownSprite;
 
     /// <summary>The material download of the current ad failed; its finished callback reports that.</summary>
-    private bool m_downloadFailed;
+    private bool _downloadFailed;
 
     /// <summary>Game time by which the video of the current ad must be prepared; negative while none is awaited.</summary>
-    private float m_videoPrepareDeadline = -1f;
-    private bool m_videoFillPending;
+    private float _videoPrepareDeadline = -1f;
+    private bool _videoFillPending;
 
     protected override void OnFrame()
     {
@@ -85,8 +85,8 @@ public sealed partial class Brivanta2DSpace
             return;
         }
 
-        var downloadFailed = m_downloadFailed;
-        m_downloadFailed = false;
+        var downloadFailed = _downloadFailed;
+        _downloadFailed = false;
         if (texture2D is null)
         {
             if (!m_adSpaceData.PlaceHolderVisibleDuringPlay && !KeepsShownAd()) SetGraphicsEnabled(false);
@@ -107,7 +107,7 @@ public sealed partial class Brivanta2DSpace
         catch (Exception e)
         {
             SdkLogger.LogWarning(e.Message, this);
-            if (!ReferenceEquals(texture2D, m_shownTexture)) DestroyImmediate(texture2D);
+            if (!ReferenceEquals(texture2D, _shownTexture)) DestroyImmediate(texture2D);
             await FailFilling(ErrorCodeEnum.ASSET_DOWNLOAD_FAILED);
         }
     }
@@ -115,7 +115,7 @@ public sealed partial class Brivanta2DSpace
     /// <summary>The transfer failed; the finished callback without a texture always follows and reports it.</summary>
     private void DownloadTexture2DFailCallback(string? message)
     {
-        m_downloadFailed = true;
+        _downloadFailed = true;
         SdkLogger.LogWarning(message, this);
     }
 
@@ -139,18 +139,18 @@ public sealed partial class Brivanta2DSpace
         }
 
         ReleaseShownTexture();
-        m_shownTexture = texture2D;
-        m_shownSprite = sprite;
+        _shownTexture = texture2D;
+        _shownSprite = sprite;
         ResetExposureStats();
         OnMaterialShown();
     }
 
     private void ReleaseShownTexture()
     {
-        if (IsAlive(m_shownSprite)) DestroyImmediate(m_shownSprite);
-        if (IsAlive(m_shownTexture)) DestroyImmediate(m_shownTexture);
-        m_shownSprite = null;
-        m_shownTexture = null;
+        if (IsAlive(_shownSprite)) DestroyImmediate(_shownSprite);
+        if (IsAlive(_shownTexture)) DestroyImmediate(_shownTexture);
+        _shownSprite = null;
+        _shownTexture = null;
     }
 
     /// <summary>
@@ -171,17 +171,17 @@ public sealed partial class Brivanta2DSpace
         }
 
         player.Url = url;
-        m_videoFillPending = true;
-        m_videoPrepareDeadline = GameTime.Time + VideoPrepareTimeout;
+        _videoFillPending = true;
+        _videoPrepareDeadline = GameTime.Time + VideoPrepareTimeout;
         player.Prepare();
     }
 
     private void CheckVideoPreparation()
     {
-        if (m_videoPrepareDeadline < 0 || GameTime.Time < m_videoPrepareDeadline) return;
-        m_videoPrepareDeadline = -1f;
-        if (!m_videoFillPending) return;
-        m_videoFillPending = false;
+        if (_videoPrepareDeadline < 0 || GameTime.Time < _videoPrepareDeadline) return;
+        _videoPrepareDeadline = -1f;
+        if (!_videoFillPending) return;
+        _videoFillPending = false;
         OnVideoNotPrepared();
     }
 
@@ -194,13 +194,13 @@ public sealed partial class Brivanta2DSpace
     private async void OnVideoPrepared(VideoPlayer source)
     {
         if (!source.IsPrepared) return;
-        m_videoPrepareDeadline = -1f;
+        _videoPrepareDeadline = -1f;
         ResetExposureStats();
         source.Play();
         var rawImage = RawImageComponent;
         if (rawImage is not null && source.TargetTexture is not null) rawImage.Texture = source.TargetTexture;
-        if (!m_videoFillPending) return;
-        m_videoFillPending = false;
+        if (!_videoFillPending) return;
+        _videoFillPending = false;
         OnMaterialShown();
         await AdEventTracker.TrackAdFilling(TrackPlacementId, TrackTriggerId, TrackRequestId, 0, "", ErrorCodeEnum.SUCCESS_CODE);
     }
@@ -310,7 +310,7 @@ public sealed partial class Brivanta2DSpace
 
     /// <summary>The material of an earlier ad is still on screen: its image, or its video playing.</summary>
     private bool IsShowingMaterial() =>
-        IsAlive(m_shownTexture) || (m_adSpaceData.AdType == AdSpaceType.Animation && VideoPlayerComponent is { IsPlaying: true });
+        IsAlive(_shownTexture) || (m_adSpaceData.AdType == AdSpaceType.Animation && VideoPlayerComponent is { IsPlaying: true });
 
     private bool AllPresentGraphicsEnabled()
     {

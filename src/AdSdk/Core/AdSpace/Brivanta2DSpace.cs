@@ -44,19 +44,19 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     internal int m_sampleCount;
 
     /// <summary>The answer whose material the space shows; a failed replacement falls back to it.</summary>
-    private SpaceDataResponse? m_shownResponse;
+    private SpaceDataResponse? _shownResponse;
 
     /// <summary>A request of this space is on its way; its answer comes before the next one is sent.</summary>
-    internal bool m_requestInFlight;
+    internal bool _requestInFlight;
 
     /// <summary>The transport failed this request: the answer that ends it reports that failure as its return.</summary>
-    private string? m_requestFailure;
+    private string? _requestFailure;
 
     /// <summary>When the space asks again after a failure that left it without an ad.</summary>
-    internal AdRetrySchedule m_retry;
+    internal AdRetrySchedule _retry;
 
     /// <summary>What started the last request; a retry asks again for the same reason.</summary>
-    private int m_lastTriggerSource = 2;
+    private int _lastTriggerSource = 2;
 
     /// <summary>The space's settings; set them before the space is enabled in play mode (the request body is made at creation).</summary>
     public AdSpaceData AdSpaceData
@@ -95,7 +95,7 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     protected override void OnEnable()
     {
         // A space that already has its ad keeps it; one whose request is on its way waits for the answer.
-        if (HasAsset || m_requestInFlight || !AppInfo.IsPlaying) return;
+        if (HasAsset || _requestInFlight || !AppInfo.IsPlaying) return;
         TriggerEvent(2);
         RequestAdSpaceData();
     }
@@ -112,7 +112,7 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     [NotifyEvent(SdkConstants.SdkInitSucceedEvent)]
     private void OnSdkInitSucceed()
     {
-        if (!AppInfo.IsPlaying || HasAsset || m_requestInFlight) return;
+        if (!AppInfo.IsPlaying || HasAsset || _requestInFlight) return;
         TriggerEvent(1);
         RequestAdSpaceData();
     }
@@ -144,7 +144,7 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     /// <summary>New trigger id and placement first, so the request that follows carries them; then the trigger event.</summary>
     private async void TriggerEvent(int source)
     {
-        m_lastTriggerSource = source;
+        _lastTriggerSource = source;
         m_trackIds ??= new SpaceData();
         m_trackIds.adTriggerId = NewTrackId();
         m_trackIds.placementId = m_adSpaceData.PlacementId.ToString(CultureInfo.InvariantCulture);
@@ -159,18 +159,18 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
         var headers = core.GetAuthHeaders();
         m_trackIds ??= new SpaceData();
         m_trackIds.adRequestId = NewTrackId();
-        m_retry.Cancel();
+        _retry.Cancel();
         try
         {
             HttpRequestManager.Instance.DoPostRequest<SpaceDataResponse>(url, m_requestBody, headers,
                 OnReqSpaceDataSuccessCallback, OnReqSpaceDataFailureCallback);
-            m_requestInFlight = true;
+            _requestInFlight = true;
             await AdEventTracker.TrackAdRequest(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.SUCCESS_CODE);
         }
         catch (Exception e)
         {
             SdkLogger.LogError("adspace request data failure. message : " + e.Message, this);
-            if (!m_requestInFlight) KeepShownAdOrRetry();
+            if (!_requestInFlight) KeepShownAdOrRetry();
             await AdEventTracker.TrackAdRequest(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.MEDIA_AD_REQUEST_TIMEOUT);
             ClearTrackIds();
         }
@@ -186,36 +186,36 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     {
         if (KeepsShownAd())
         {
-            m_spaceResponse = m_shownResponse;
+            m_spaceResponse = _shownResponse;
             return true;
         }
 
-        m_retry.AfterFailure();
+        _retry.AfterFailure();
         return false;
     }
 
-    private bool KeepsShownAd() => m_shownResponse is not null && IsShowingMaterial();
+    private bool KeepsShownAd() => _shownResponse is not null && IsShowingMaterial();
 
     private void RetryWhenDue()
     {
-        if (!m_retry.TakeDue() || HasAsset || m_requestInFlight) return;
-        TriggerEvent(m_lastTriggerSource);
+        if (!_retry.TakeDue() || HasAsset || _requestInFlight) return;
+        TriggerEvent(_lastTriggerSource);
         RequestAdSpaceData();
     }
 
     /// <summary>The ad's material is on screen: it is the ad shown from now on, and failures start again from the first delay.</summary>
     private void OnMaterialShown()
     {
-        m_shownResponse = m_spaceResponse;
-        m_retry.Reset();
+        _shownResponse = m_spaceResponse;
+        _retry.Reset();
     }
 
     /// <summary>Ends every request: the transport's callbacks always finish here, after the fallback client's attempt.</summary>
     private async void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
     {
-        m_requestInFlight = false;
-        var transportFailure = m_requestFailure;
-        m_requestFailure = null;
+        _requestInFlight = false;
+        var transportFailure = _requestFailure;
+        _requestFailure = null;
         m_spaceResponse = obj;
         var keepsShownAd = KeepsShownAd();
         if (obj is not null && obj.code != 0 && !m_adSpaceData.PlaceHolderVisibleDuringPlay && !keepsShownAd) SetGraphicsEnabled(false);
@@ -286,7 +286,7 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     /// </summary>
     private void OnReqSpaceDataFailureCallback(string? message)
     {
-        m_requestFailure = message ?? "";
+        _requestFailure = message ?? "";
         SdkLogger.LogError("【Brivanta】adspace request data failure. message : " + message, this);
     }
 

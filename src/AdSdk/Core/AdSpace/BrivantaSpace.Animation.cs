@@ -12,7 +12,7 @@ public sealed partial class BrivantaSpace
 {
     // Each playback routine plays only while the generation it started with is current, so a
     // newer routine (or a release of the frames) ends an older one at its next step.
-    private int m_webpGeneration;
+    private int _webpGeneration;
 
     /// <summary>
     /// Ends the animation download. The bytes are decoded before the shown material is let go, so
@@ -96,8 +96,8 @@ public sealed partial class BrivantaSpace
     /// <summary>Starts playing the decoded frames in a loop; the first frame goes on the material before this returns.</summary>
     internal void WebpPlay()
     {
-        m_webpGeneration++;
-        StartRoutine(PlayWebpFrames(m_webpGeneration));
+        _webpGeneration++;
+        StartRoutine(PlayWebpFrames(_webpGeneration));
     }
 
     private IEnumerator PlayWebpFrames(int generation)
@@ -144,11 +144,11 @@ public sealed partial class BrivantaSpace
         }
         finally
         {
-            if (IsAlive(this) && generation == m_webpGeneration) m_isPlayingWebp = false;
+            if (IsAlive(this) && generation == _webpGeneration) m_isPlayingWebp = false;
         }
     }
 
-    private bool IsPlaying(int generation) => m_isPlayingWebp && generation == m_webpGeneration && IsAlive(this);
+    private bool IsPlaying(int generation) => m_isPlayingWebp && generation == _webpGeneration && IsAlive(this);
 
     private static bool HasLiveFrame(List<WebpFrame> frames)
     {

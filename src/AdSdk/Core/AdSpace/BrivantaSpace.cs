@@ -51,13 +51,13 @@ public sealed partial class BrivantaSpace : ScriptComponent
     internal Texture2D? m_currentTexture;
 
     /// <summary>The downloaded image a running crossfade brings in on "_SecondTex".</summary>
-    private Texture2D? m_incomingTexture;
+    private Texture2D? _incomingTexture;
 
     /// <summary>The answer whose material is on the quad; a failed replacement falls back to it.</summary>
-    private SpaceDataResponse? m_shownResponse;
+    private SpaceDataResponse? _shownResponse;
 
     /// <summary>When the space asks again after a failure that left it without an ad.</summary>
-    internal AdRetrySchedule m_retry;
+    internal AdRetrySchedule _retry;
 
     internal float m_nextSampleTime;
     private float m_shownSeconds;
@@ -132,7 +132,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
     {
         var core = BrivantaCore.Instance;
         if (!core.IsInitialized || m_isLoading) return;
-        m_retry.Cancel();
+        _retry.Cancel();
         m_isLoading = true;
         try
         {
@@ -155,31 +155,31 @@ public sealed partial class BrivantaSpace : ScriptComponent
     /// </summary>
     private bool KeepShownAdOrRetry()
     {
-        if (m_shownResponse is not null && IsShowingMaterial())
+        if (_shownResponse is not null && IsShowingMaterial())
         {
-            m_spaceResponse = m_shownResponse;
+            m_spaceResponse = _shownResponse;
             return true;
         }
 
-        m_retry.AfterFailure();
+        _retry.AfterFailure();
         return false;
     }
 
     private void RetryWhenDue()
     {
-        if (AppInfo.IsPlaying && m_retry.TakeDue() && !HasAd) RequestAdSpaceData();
+        if (AppInfo.IsPlaying && _retry.TakeDue() && !HasAd) RequestAdSpaceData();
     }
 
     /// <summary>New material is on the quad: it is the ad shown from now on, and failures start again from the first delay.</summary>
     private void OnMaterialShown()
     {
-        m_shownResponse = m_spaceResponse;
-        m_retry.Reset();
+        _shownResponse = m_spaceResponse;
+        _retry.Reset();
     }
 
     private bool IsShowingMaterial()
     {
-        if (IsAlive(m_currentTexture) || IsAlive(m_incomingTexture)) return true;
+        if (IsAlive(m_currentTexture) || IsAlive(_incomingTexture)) return true;
         return m_webpFrames is not null && HasLiveFrame(m_webpFrames);
     }
 
@@ -190,7 +190,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
     private void ReleaseMaterial()
     {
         m_isPlayingWebp = false;
-        m_webpGeneration++;
+        _webpGeneration++;
         if (m_webpFrames is not null)
         {
             var material = OwnMaterialOrNull();
@@ -325,7 +325,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
             else
             {
                 // No routine runs on an inactive object: the image waits as the one fading in and is shown once the space is back.
-                m_incomingTexture = texture2D;
+                _incomingTexture = texture2D;
             }
         }
 
@@ -348,7 +348,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
             yield break;
         }
 
-        m_incomingTexture = texture2D;
+        _incomingTexture = texture2D;
         material.SetTexture(SecondTexId, texture2D);
         var progress = 0f;
         while (progress < 1f)
@@ -360,7 +360,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
 
         material.SetTexture(MainTexId, texture2D);
         material.SetFloat(RatioId, 0f);
-        m_incomingTexture = null;
+        _incomingTexture = null;
         m_crossfadeRoutine = null;
         // The old image is off both slots only now, so it is destroyed only now.
         DestroyOwnedTexture(ref m_currentTexture);
@@ -373,19 +373,19 @@ public sealed partial class BrivantaSpace : ScriptComponent
     /// </summary>
     private void FinishInterruptedCrossfade()
     {
-        if (m_incomingTexture is null || IsCrossfading) return;
+        if (_incomingTexture is null || IsCrossfading) return;
         m_crossfadeRoutine = null;
         var material = OwnMaterialOrNull();
         if (material is not null)
         {
-            material.SetTexture(MainTexId, m_incomingTexture);
-            material.SetTexture(SecondTexId, m_incomingTexture);
+            material.SetTexture(MainTexId, _incomingTexture);
+            material.SetTexture(SecondTexId, _incomingTexture);
             material.SetFloat(RatioId, 0f);
         }
 
         DestroyOwnedTexture(ref m_currentTexture);
-        m_currentTexture = m_incomingTexture;
-        m_incomingTexture = null;
+        m_currentTexture = _incomingTexture;
+        _incomingTexture = null;
     }
 
     /// <summary>Stops a running crossfade: the shown image stays, the one fading in is dropped.</summary>
@@ -397,7 +397,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
             m_crossfadeRoutine = null;
         }
 
-        if (m_incomingTexture is null) return;
+        if (_incomingTexture is null) return;
         var material = OwnMaterialOrNull();
         if (material is not null)
         {
@@ -405,7 +405,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
             material.SetFloat(RatioId, 0f);
         }
 
-        DestroyOwnedTexture(ref m_incomingTexture);
+        DestroyOwnedTexture(ref _incomingTexture);
     }
 
     private static void DestroyOwnedTexture(ref Texture2D? texture)

@@ -23,7 +23,7 @@ internal sealed class Notifier
     private readonly DispatchBuffers<Action<object[]>> paramBuffer = new();
 
     // Reflection over a type's marked methods is done once per type.
-    private readonly Dictionary<Type, MarkedMethod[]> markedMethods = new();
+    private readonly Dictionary<Type, MarkedMethod[]> _markedMethods = new();
 
     public static void Register(object target) => sharedInstance.Bind(target);
 
@@ -134,7 +134,7 @@ internal sealed class Notifier
 
     private MarkedMethod[] MarkedMethodsOf(Type type)
     {
-        if (markedMethods.TryGetValue(type, out var known)) return known;
+        if (_markedMethods.TryGetValue(type, out var known)) return known;
         var found = new List<MarkedMethod>();
         foreach (var method in type.GetMethods(HandlerMethods))
         {
@@ -143,7 +143,7 @@ internal sealed class Notifier
         }
 
         known = found.ToArray();
-        markedMethods.Add(type, known);
+        _markedMethods.Add(type, known);
         return known;
     }
 

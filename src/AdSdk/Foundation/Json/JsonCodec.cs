@@ -33,11 +33,11 @@ public static class JsonCodec
     public const int MaxDepth = 64;
 
     // Characters a JSON string may carry as they are: printable ASCII other than the quote and backslash.
-    private static readonly SearchValues<char> PlainStringChars = SearchValues.Create(
+    private static readonly SearchValues<char> s_plainStringChars = SearchValues.Create(
         " !#$%&'()*+,-./0123456789:;<=>?@ABCDEFGHIJKLMNOPQRSTUVWXYZ[]^_`abcdefghijklmnopqrstuvwxyz{|}~");
 
     [ThreadStatic]
-    private static StringBuilder? t_builder;
+    private static StringBuilder? s_builder;
 
     /// <summary>Reads the first JSON value of <paramref name="json"/>; text after it is ignored. Null text reads as null with success.</summary>
     public static object? Decode(string? json, ref bool success)
@@ -72,12 +72,12 @@ public static class JsonCodec
     /// <summary>The JSON text of <paramref name="value"/>, or null when some value in the tree cannot be written.</summary>
     public static string? Encode(object? value)
     {
-        var builder = t_builder ?? new StringBuilder(BuilderCapacity);
-        t_builder = null;
+        var builder = s_builder ?? new StringBuilder(BuilderCapacity);
+        s_builder = null;
         builder.Clear();
         var text = SerializeValue(value, builder, 0) ? builder.ToString() : null;
         // Keep one builder per thread for the next call, but not one grown by an unusually large tree.
-        if (builder.Capacity <= 32 * BuilderCapacity) t_builder = builder;
+        if (builder.Capacity <= 32 * BuilderCapacity) s_builder = builder;
         return text;
     }
 
@@ -169,7 +169,7 @@ public static class JsonCodec
         var rest = text.AsSpan();
         while (true)
         {
-            var special = rest.IndexOfAnyExcept(PlainStringChars);
+            var special = rest.IndexOfAnyExcept(s_plainStringChars);
             if (special < 0)
             {
                 builder.Append(rest);

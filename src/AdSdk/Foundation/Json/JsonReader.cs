@@ -12,20 +12,20 @@ internal ref struct JsonReader
 {
     // Boxed small integers are shared: most numbers in ad answers and events are small counts and ids.
     private const int SharedIntegerCount = 256;
-    private static readonly object[] SharedIntegers = MakeSharedIntegers();
-    private static readonly object BoxedTrue = true;
-    private static readonly object BoxedFalse = false;
+    private static readonly object[] s_sharedIntegers = MakeSharedIntegers();
+    private static readonly object s_boxedTrue = true;
+    private static readonly object s_boxedFalse = false;
 
     [ThreadStatic]
-    private static StringBuilder? t_escapeBuilder;
+    private static StringBuilder? s_escapeBuilder;
 
     // Members and elements are gathered on these per-thread stacks and copied into a map or list of
     // the final size, so a container is allocated once instead of growing step by step.
     [ThreadStatic]
-    private static List<KeyValuePair<string, object?>>? t_members;
+    private static List<KeyValuePair<string, object?>>? s_members;
 
     [ThreadStatic]
-    private static List<object?>? t_elements;
+    private static List<object?>? s_elements;
 
     // A stack grown past this by one large document is let go afterwards instead of held by the thread.
     private const int RetainedScratchItems = 4096;
@@ -43,13 +43,13 @@ internal ref struct JsonReader
     public bool Failed { get; private set; }
 
     /// <summary>The entries the thread's member and element stacks hold room for between documents.</summary>
-    internal static int RetainedScratchCapacity => (t_members?.Capacity ?? 0) + (t_elements?.Capacity ?? 0);
+    internal static int RetainedScratchCapacity => (s_members?.Capacity ?? 0) + (s_elements?.Capacity ?? 0);
 
     /// <summary>Drops the thread's stacks when the document just read grew them unusually large.</summary>
     public static void TrimScratch()
     {
-        if (t_members is { Capacity: > RetainedScratchItems }) t_members = null;
-        if (t_elements is { Capacity: > RetainedScratchItems }) t_elements = null;
+        if (s_members is { Capacity: > RetainedScratchItems }) s_members = null;
+        if (s_elements is { Capacity: > RetainedScratchItems }) s_elements = null;
     }
 
     /// <summary>Reads the value at the current position; <paramref name="depth"/> counts the containers around it.</summary>
@@ -71,10 +71,10 @@ internal ref struct JsonReader
                 return ReadNumber();
             case 'f' when Remaining.StartsWith("false"):
                 _index += 5;
-                return BoxedFalse;
+                return s_boxedFalse;
             case 't' when Remaining.StartsWith("true"):
                 _index += 4;
-                return BoxedTrue;
+                return s_boxedTrue;
             case 'n' when Remaining.StartsWith("null"):
                 _index += 4;
                 return null;
@@ -89,7 +89,7 @@ internal ref struct JsonReader
     {
         if (depth >= JsonCodec.MaxDepth) return Fail();
         _index++;
-        var members = t_members ??= new List<KeyValuePair<string, object?>>();
+        var members = s_members ??= new List<KeyValuePair<string, object?>>();
         var first = members.Count;
         try
         {
@@ -143,7 +143,7 @@ internal ref struct JsonReader
     {
         if (depth >= JsonCodec.MaxDepth) return Fail();
         _index++;
-        var elements = t_elements ??= new List<object?>();
+        var elements = s_elements ??= new List<object?>();
         var first = elements.Count;
         try
         {
@@ -187,13 +187,13 @@ internal ref struct JsonReader
             return end == 0 ? "" : WithoutLoneSurrogates(new string(rest[..end]));
         }
 
-        var builder = t_escapeBuilder ??= new StringBuilder(JsonCodec.BuilderCapacity);
+        var builder = s_escapeBuilder ??= new StringBuilder(JsonCodec.BuilderCapacity);
         builder.Clear();
         builder.Append(rest[..end]);
         _index += end;
         var text = ReadEscapedRest(builder);
         // Keep one builder per thread, but not one grown by an unusually long text.
-        if (builder.Capacity > 16 * JsonCodec.BuilderCapacity) t_escapeBuilder = null;
+        if (builder.Capacity > 16 * JsonCodec.BuilderCapacity) s_escapeBuilder = null;
         return text;
     }
 
@@ -350,7 +350,7 @@ internal ref struct JsonReader
         }
 
         if (TryReadSmallInteger(text, out var small))
-            return small is >= 0 and < SharedIntegerCount ? SharedIntegers[small] : small;
+            return small is >= 0 and < SharedIntegerCount ? s_sharedIntegers[small] : small;
         if (text.Length <= 10 && int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var integer))
             return integer;
         // Longer texts, and ten-character ones outside the 32-bit range, are 64-bit integers.
