@@ -9,35 +9,37 @@ namespace Brivanta.Foundation;
 /// </summary>
 public class SingletonMono<T> : ScriptComponent where T : ScriptComponent, new()
 {
-    private static T? _instance;
-    private static readonly object _lock = new();
-    private static bool _isApplicationQuitting;
+    // The component base's statics keep the names its interface gives them, which differ from the plain
+    // singleton's (_instance, _lock).
+    private static T? instance;
+    private static readonly object lockObj = new();
+    private static bool isApplicationQuitting;
 
     static SingletonMono()
     {
         // A fresh engine world (a new run or test) starts without an instance.
         EngineLoop.WorldReset += () =>
         {
-            _instance = null;
-            _isApplicationQuitting = false;
+            instance = null;
+            isApplicationQuitting = false;
         };
     }
 
-    public static bool IsNullInstance => !EngineObject.IsAlive(_instance);
+    public static bool IsNullInstance => !EngineObject.IsAlive(instance);
 
     internal static T? Instance
     {
         get
         {
-            if (_isApplicationQuitting) return null;
-            lock (_lock)
+            if (isApplicationQuitting) return null;
+            lock (lockObj)
             {
-                if (!EngineObject.IsAlive(_instance)) _instance = Component.FindAny<T>(includeInactive: true);
-                if (EngineObject.IsAlive(_instance)) return _instance;
+                if (!EngineObject.IsAlive(instance)) instance = Component.FindAny<T>(includeInactive: true);
+                if (EngineObject.IsAlive(instance)) return instance;
                 var host = new SceneObject(typeof(T).FullName + " (Singleton)");
-                _instance = host.AddComponent<T>();
+                instance = host.AddComponent<T>();
                 EngineObject.KeepAcrossSceneLoads(host);
-                return _instance;
+                return instance;
             }
         }
     }
@@ -48,6 +50,6 @@ public class SingletonMono<T> : ScriptComponent where T : ScriptComponent, new()
 
     protected override void OnDestroy()
     {
-        if (ReferenceEquals(this, _instance)) _isApplicationQuitting = true;
+        if (ReferenceEquals(this, instance)) isApplicationQuitting = true;
     }
 }
