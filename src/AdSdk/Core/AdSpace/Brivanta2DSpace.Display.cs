@@ -260,12 +260,12 @@ public sealed partial class Brivanta2DSpace
         try
         {
             if (GameTime.Time < m_nextSampleTime) return;
-            m_nextSampleTime = GameTime.Time + SampleInterval;
+            m_nextSampleTime = GameTime.Time + AdSampling.Interval;
             m_sampleCount += 1;
             AreaReportSender.AppendSample(m_areaSamples, m_sampleCount, m_adSpaceData.RefreshType, (int)(GetScreenCoverage() * 10000));
 
             var data = m_spaceResponse!.data!;
-            if (m_adSpaceData.RefreshType != AdRefreshType.Dynamic || m_shownSeconds < RotationSeconds(data)) return;
+            if (m_adSpaceData.RefreshType != AdRefreshType.Dynamic || m_shownSeconds < AdSampling.RotationSeconds(data)) return;
             AreaReportSender.Send(data, m_areaSamples, m_instanceId, this);
             AdAttributionReporter.Instance.ReportAttribution(data.attribution);
             await AdEventTracker.TrackAdSspShow(TrackPlacementId, TrackTriggerId, TrackRequestId, (int)m_shownSeconds, "", ErrorCodeEnum.SUCCESS_CODE);
@@ -283,10 +283,6 @@ public sealed partial class Brivanta2DSpace
             SdkLogger.LogWarning(e.Message, this);
         }
     }
-
-
-    /// <summary>An ad's time on screen before the next is asked for: never below one sample interval, so no ad rotates unseen.</summary>
-    private static float RotationSeconds(SpaceData data) => Math.Max(data.assetDuration, SampleInterval);
 
     /// <summary>Share of the screen the space's rectangle covers, clamped to the screen; nothing while the window is minimised or hidden.</summary>
     internal float GetScreenCoverage()

@@ -20,8 +20,6 @@ namespace Brivanta.AdSpace;
 [RunsWhenNotPlaying]
 public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHandler
 {
-    private const float SampleInterval = 1.0f;
-
     /// <summary>The space's settings as placed in a scene.</summary>
     [SavedField]
     internal AdSpaceData m_adSpaceData = new();

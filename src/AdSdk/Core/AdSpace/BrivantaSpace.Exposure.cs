@@ -166,14 +166,14 @@ public sealed partial class BrivantaSpace
 
         try
         {
-            m_nextSampleTime = GameTime.Time + SampleInterval;
+            m_nextSampleTime = GameTime.Time + AdSampling.Interval;
             m_shownSeconds += 1;
             m_sampleCount += 1;
             var sample = (int)(GetScreenCoverage(m_lastCamera) * 10000);
             AreaReportSender.AppendSample(m_areaSamples, m_sampleCount, m_adSpaceData.RefreshType, sample);
 
             var data = m_spaceResponse!.data!;
-            if (m_adSpaceData.RefreshType == AdRefreshType.Dynamic && m_shownSeconds >= RotationSeconds(data))
+            if (m_adSpaceData.RefreshType == AdRefreshType.Dynamic && m_shownSeconds >= AdSampling.RotationSeconds(data))
             {
                 SdkLogger.LogInfo("again request", this);
                 AreaReportSender.Send(m_spaceResponse?.data, m_areaSamples, m_instanceId, this);
@@ -191,10 +191,6 @@ public sealed partial class BrivantaSpace
             SdkLogger.LogWarning(e.Message, this);
         }
     }
-
-
-    /// <summary>An ad's time on screen before the next is asked for: never below one sample interval, so no ad rotates unseen.</summary>
-    private static float RotationSeconds(SpaceData data) => Math.Max(data.assetDuration, SampleInterval);
 
     /// <summary>
     /// Share of the screen that the renderer's bounding box covers, clamped to the screen. Only the

@@ -20,7 +20,6 @@ namespace Brivanta.AdSpace;
 [RequiresComponent(typeof(MeshRenderer), typeof(MeshFilter), typeof(MeshCollider))]
 public sealed partial class BrivantaSpace : ScriptComponent
 {
-    private const float SampleInterval = 1.0f;
     private const float CrossfadeSpeed = 2f;
 
     private static readonly int MainTexId = Shader.PropertyToId("_MainTex");
