@@ -11,7 +11,8 @@ namespace Sandbox.Ads;
 /// in the sandbox's database (in memory without one) with their expiry, so a service started
 /// again on the same database accepts the tokens it handed out before, as a real service would.
 /// Of the signing key only the device's part is stored; the app id and secret come from the
-/// settings, so the database holds no credential.
+/// settings, so the database holds no credential. Grants already seen are kept in memory, so a
+/// request reads the database only for a token this run has not met yet.
 /// </summary>
 internal sealed class AdTokenStore : IDisposable
 {
@@ -23,6 +24,7 @@ internal sealed class AdTokenStore : IDisposable
     private readonly TimeProvider _clock;
     private readonly SqliteConnection _connection;
     private readonly Lock _gate = new();
+    private readonly Dictionary<(string Kind, string Token), TokenGrant> _grants = [];
 
     public AdTokenStore(SandboxOptions options, TimeProvider clock)
     {
@@ -53,10 +55,17 @@ internal sealed class AdTokenStore : IDisposable
     public (string Token, TokenGrant Grant) IssueSdkToken(InitRequest request, TimeSpan lifetime)
     {
         var deviceKey = request.DeviceKey();
-        var expiresAt = _clock.GetUtcNow() + lifetime;
+        // To the millisecond, as the database keeps it: the grant is the same before and after a restart.
+        var expiresAt = DateTimeOffset.FromUnixTimeMilliseconds((_clock.GetUtcNow() + lifetime).ToUnixTimeMilliseconds());
         var token = NewToken();
-        Insert(token, SdkKind, deviceKey, expiresAt);
-        return (token, GrantOf(deviceKey, expiresAt));
+        var grant = GrantOf(deviceKey, expiresAt);
+        lock (_gate)
+        {
+            Insert(token, SdkKind, deviceKey, expiresAt);
+            _grants[(SdkKind, token)] = grant;
+        }
+
+        return (token, grant);
     }
 
     /// <summary>A new ad token under the SDK token's grant: its reports are signed with the same key and it runs out with it.</summary>
@@ -75,6 +84,7 @@ internal sealed class AdTokenStore : IDisposable
             command.Parameters.AddWithValue("$sdk", sdkToken);
             command.Parameters.AddWithValue("$sdkKind", SdkKind);
             if (command.ExecuteNonQuery() != 1) throw new InvalidOperationException("the SDK token is not in the store");
+            if (_grants.TryGetValue((SdkKind, sdkToken), out var grant)) _grants[(AssetKind, token)] = grant;
         }
 
         return token;
@@ -97,17 +107,18 @@ internal sealed class AdTokenStore : IDisposable
         if (string.IsNullOrEmpty(token)) return null;
         lock (_gate)
         {
-            using var command = _connection.CreateCommand();
-            command.CommandText = "SELECT device_key, expires_at_ms FROM ad_tokens WHERE token = $token AND kind = $kind";
-            command.Parameters.AddWithValue("$token", token);
-            command.Parameters.AddWithValue("$kind", kind);
-            using var reader = command.ExecuteReader();
-            if (!reader.Read()) return null;
-            var deviceKey = reader.GetString(0);
-            var expiresAt = DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1));
-            reader.Close();
-            if (expiresAt > _clock.GetUtcNow()) return GrantOf(deviceKey, expiresAt);
+            var key = (kind, token);
+            if (!_grants.TryGetValue(key, out var grant))
+            {
+                // Handed out by an earlier run on this database, or never.
+                grant = Read(kind, token);
+                if (grant is null) return null;
+                _grants[key] = grant;
+            }
 
+            if (grant.ExpiresAt > _clock.GetUtcNow()) return grant;
+
+            _grants.Remove(key);
             using var remove = _connection.CreateCommand();
             remove.CommandText = "DELETE FROM ad_tokens WHERE token = $token";
             remove.Parameters.AddWithValue("$token", token);
@@ -116,18 +127,25 @@ internal sealed class AdTokenStore : IDisposable
         }
     }
 
+    private TokenGrant? Read(string kind, string token)
+    {
+        using var command = _connection.CreateCommand();
+        command.CommandText = "SELECT device_key, expires_at_ms FROM ad_tokens WHERE token = $token AND kind = $kind";
+        command.Parameters.AddWithValue("$token", token);
+        command.Parameters.AddWithValue("$kind", kind);
+        using var reader = command.ExecuteReader();
+        return reader.Read() ? GrantOf(reader.GetString(0), DateTimeOffset.FromUnixTimeMilliseconds(reader.GetInt64(1))) : null;
+    }
+
     private void Insert(string token, string kind, string deviceKey, DateTimeOffset expiresAt)
     {
-        lock (_gate)
-        {
-            using var command = _connection.CreateCommand();
-            command.CommandText = "INSERT INTO ad_tokens (token, kind, device_key, expires_at_ms) VALUES ($token, $kind, $key, $expires)";
-            command.Parameters.AddWithValue("$token", token);
-            command.Parameters.AddWithValue("$kind", kind);
-            command.Parameters.AddWithValue("$key", deviceKey);
-            command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
-            command.ExecuteNonQuery();
-        }
+        using var command = _connection.CreateCommand();
+        command.CommandText = "INSERT INTO ad_tokens (token, kind, device_key, expires_at_ms) VALUES ($token, $kind, $key, $expires)";
+        command.Parameters.AddWithValue("$token", token);
+        command.Parameters.AddWithValue("$kind", kind);
+        command.Parameters.AddWithValue("$key", deviceKey);
+        command.Parameters.AddWithValue("$expires", expiresAt.ToUnixTimeMilliseconds());
+        command.ExecuteNonQuery();
     }
 
     /// <summary>The signing key is the credentials the service accepts followed by the device's part.</summary>
