@@ -54,7 +54,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
             var log = sandbox.Requests;
             Assert.Single(log.Requests("/api/v1/ad/auth"));
             var spaceRequests = log.Requests("/api/v1/ad/space_data");
-            var placements = spaceRequests.Select(r => PlacementOf(r.BodyText)).ToList();
+            var placements = spaceRequests.Select(r => RequestBodies.PlacementOf(r.BodyText)).ToList();
             Assert.Equal(ScenePlacements, placements.Distinct().Order());
             foreach (var placement in StaticPlacements) Assert.Single(placements, placement);
             Assert.Equal(ScenePlacements, placements.Take(ScenePlacements.Length).Order());
@@ -290,12 +290,6 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
         return sum;
     }
 
-    private static int PlacementOf(string body)
-    {
-        using var json = System.Text.Json.JsonDocument.Parse(body);
-        return json.RootElement.GetProperty("placementId").GetInt32();
-    }
-
     /// <summary>The material each placement of the main scene is served (placement 1001 has two, in turn).</summary>
     private static readonly (int Placement, string[] Materials)[] SceneMaterials =
     [
@@ -318,7 +312,7 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
 
         // Back up only once every space has failed its first request and its first retry as well.
         var log = sandbox.Requests;
-        Eventually.Holds(() => game.IsCompleted || ScenePlacements.All(p => log.Requests(SandboxPaths.AdSpaceData).Count(r => PlacementOf(r.BodyText) == p) >= 2),
+        Eventually.Holds(() => game.IsCompleted || ScenePlacements.All(p => log.Requests(SandboxPaths.AdSpaceData).Count(r => RequestBodies.PlacementOf(r.BodyText) == p) >= 2),
             TimeSpan.FromSeconds(30), "every space's first request and first retry");
         Assert.False(game.IsCompleted, "the game ended before every space had asked twice");
         var lastBeforeRestart = log.Requests().Max(r => r.Id);
@@ -327,12 +321,12 @@ public sealed class GameEndToEndTests : IClassFixture<VirtualDisplay>
 
         Assert.Equal(0, run.ExitCode);
         Assert.Contains(run.Problems, l => l.Contains("adspace request data failure", StringComparison.Ordinal));
-        var before = log.Requests(SandboxPaths.AdSpaceData).Where(r => r.Id <= lastBeforeRestart).Select(r => PlacementOf(r.BodyText)).ToList();
+        var before = log.Requests(SandboxPaths.AdSpaceData).Where(r => r.Id <= lastBeforeRestart).Select(r => RequestBodies.PlacementOf(r.BodyText)).ToList();
         Assert.Equal(ScenePlacements, before.Distinct().Order());
         var after = log.Requests().Where(r => r.Id > lastBeforeRestart).ToList();
         foreach (var (placement, materials) in SceneMaterials)
         {
-            Assert.Contains(after, r => r.Path == SandboxPaths.AdSpaceData && r.StatusCode == 200 && PlacementOf(r.BodyText) == placement);
+            Assert.Contains(after, r => r.Path == SandboxPaths.AdSpaceData && r.StatusCode == 200 && RequestBodies.PlacementOf(r.BodyText) == placement);
             Assert.Contains(after, r => materials.Any(m => r.Path == SandboxPaths.Material + m) && r.StatusCode == 200);
         }
 

@@ -91,7 +91,7 @@ public sealed class ServiceRestartEndToEndTests : IClassFixture<VirtualDisplay>
             Assert.NotEmpty(spaceData);
             Assert.All(spaceData, r => Assert.Equal(200, r.StatusCode));
             foreach (var placement in RotatingPlacements)
-                Assert.Contains(spaceData, r => PlacementOf(r.BodyText) == placement);
+                Assert.Contains(spaceData, r => RequestBodies.PlacementOf(r.BodyText) == placement);
             Assert.All(after.Where(r => r.Path.StartsWith(SandboxPaths.Material, StringComparison.Ordinal)), r => Assert.Equal(200, r.StatusCode));
 
             var reports = after.Where(r => r.Path == SandboxPaths.AdAreaReport).ToList();
@@ -161,12 +161,6 @@ public sealed class ServiceRestartEndToEndTests : IClassFixture<VirtualDisplay>
 
     private static string Kind(string path) =>
         path.StartsWith(SandboxPaths.Material, StringComparison.Ordinal) ? "material" : path.StartsWith("/api/", StringComparison.Ordinal) ? path : "other";
-
-    private static int PlacementOf(string body)
-    {
-        using var json = System.Text.Json.JsonDocument.Parse(body);
-        return json.RootElement.GetProperty("placementId").GetInt32();
-    }
 
     /// <summary>
     /// A loopback port free now and below the range the system draws the local ports of outgoing
