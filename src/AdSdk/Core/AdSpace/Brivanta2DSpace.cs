@@ -48,7 +48,7 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     internal bool _requestInFlight;
 
     /// <summary>The transport failed this request: the answer that ends it reports that failure as its return.</summary>
-    private string? _requestFailure;
+    private bool _requestFailed;
 
     /// <summary>When the space asks again after a failure that left it without an ad.</summary>
     internal AdRetrySchedule _retry;
@@ -212,26 +212,20 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     private async void OnReqSpaceDataSuccessCallback(SpaceDataResponse? obj)
     {
         _requestInFlight = false;
-        var transportFailure = _requestFailure;
-        _requestFailure = null;
+        // With no answer at all, the transport's failure is this request's return.
+        var transportFailed = _requestFailed && obj is null;
+        _requestFailed = false;
         m_spaceResponse = obj;
         var keepsShownAd = KeepsShownAd();
         if (obj is not null && obj.code != 0 && !m_adSpaceData.PlaceHolderVisibleDuringPlay && !keepsShownAd) SetGraphicsEnabled(false);
 
-        if (obj is null && transportFailure is not null)
-        {
-            // One return per request, with its ids: the transport's failure, not a second, empty answer.
-            KeepShownAdOrRetry();
-            await AdEventTracker.TrackAdReturn(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.SERVER_REQUEST_FAILED);
-            ClearTrackIds();
-            return;
-        }
-
         if (obj is null || obj.code != 0)
         {
             KeepShownAdOrRetry();
-            await AdEventTracker.TrackAdReturn(TrackPlacementId, TrackTriggerId, TrackRequestId, ErrorCodeEnum.UNKNOWN_CODE);
-            SdkLogger.LogError(obj is null
+            // One return per request, with its ids: a failed transport is reported as such, not a second time as an empty answer.
+            await AdEventTracker.TrackAdReturn(TrackPlacementId, TrackTriggerId, TrackRequestId,
+                transportFailed ? ErrorCodeEnum.SERVER_REQUEST_FAILED : ErrorCodeEnum.UNKNOWN_CODE);
+            if (!transportFailed) SdkLogger.LogError(obj is null
                 ? "【Brivanta】adspace request data failure. the answer is empty"
                 : "【Brivanta】adspace request data failure. coode: " + obj.code.ToString(CultureInfo.InvariantCulture), this);
             ClearTrackIds();
@@ -284,7 +278,7 @@ public sealed partial class Brivanta2DSpace : ScriptComponent, IPointerClickHand
     /// </summary>
     private void OnReqSpaceDataFailureCallback(string? message)
     {
-        _requestFailure = message ?? "";
+        _requestFailed = true;
         SdkLogger.LogError("【Brivanta】adspace request data failure. message : " + message, this);
     }
 
