@@ -244,11 +244,11 @@ public sealed partial class BrivantaSpace : ScriptComponent
             switch (m_adSpaceData.AdType)
             {
                 case AdSpaceType.Animation:
-                    HttpRequestManager.Instance.Download<byte[]>(url, DownloadWebpFinishedCallback, DownloadWebpFailCallback);
+                    HttpRequestManager.Instance.Download<byte[]>(url, DownloadWebpFinishedCallback, DownloadFailCallback);
                     MaterialOrNull()?.SetFloat(RatioId, 0f);
                     break;
                 case AdSpaceType.Image:
-                    HttpRequestManager.Instance.Download<Texture2D>(url, DownloadTexture2DFinishedCallback, DownloadTexture2DFailCallback);
+                    HttpRequestManager.Instance.Download<Texture2D>(url, DownloadTexture2DFinishedCallback, DownloadFailCallback);
                     break;
                 default:
                     SetRendererEnabled(false);
@@ -333,9 +333,7 @@ public sealed partial class BrivantaSpace : ScriptComponent
 
     // The finished callback follows with no material: it ends loading and takes the failure road,
     // so nothing samples or clicks the unshown ad in between.
-    private void DownloadTexture2DFailCallback(string? message) => SdkLogger.LogWarning(message, this);
-
-    private void DownloadWebpFailCallback(string? message) => SdkLogger.LogWarning(message, this);
+    private void DownloadFailCallback(string? message) => SdkLogger.LogWarning(message, this);
 
     /// <summary>Fades the new image in over the shown one on "_SecondTex", then makes it the shown one.</summary>
     private IEnumerator PlayRatioTexAnim(Texture2D texture2D)
