@@ -9,8 +9,6 @@ namespace Engine;
 /// </summary>
 internal sealed class DecodingHandler : DelegatingHandler
 {
-    private const int MaxCodings = 4;
-
     public DecodingHandler(HttpMessageHandler inner) : base(inner)
     {
     }
@@ -28,7 +26,7 @@ internal sealed class DecodingHandler : DelegatingHandler
 
         var response = await base.SendAsync(request, cancellationToken).ConfigureAwait(false);
         var codings = response.Content.Headers.ContentEncoding;
-        if (codings.Count == 0 || codings.Count > MaxCodings) return response;
+        if (codings.Count == 0 || codings.Count > HttpFraming.MaxCodings) return response;
         foreach (var coding in codings)
         {
             if (!ContentDecodingStream.CanDecode(coding) && !coding.Equals("identity", StringComparison.OrdinalIgnoreCase)) return response;

@@ -7,11 +7,14 @@ namespace Engine;
 /// agree on what the body is. Content-Length: repeats of one value are that value; anything
 /// else (differing values, signs, blanks, non-digits) is malformed and fails the answer at
 /// once. Transfer-Encoding: chunked must come last; the codings before it that can be decoded
-/// (gzip, deflate, identity) are undone, and any other list is refused rather than handed on
-/// still encoded.
+/// (gzip, deflate, identity) are undone, at most <see cref="MaxCodings"/> of them, and any other
+/// list is refused rather than handed on still encoded.
 /// </summary>
 public static class HttpFraming
 {
+    /// <summary>The most codings either client undoes on one answer: each one more is a decoder the server makes us stack.</summary>
+    public const int MaxCodings = 4;
+
     /// <summary>The answer's body length from every Content-Length value it sent; null when it sent none.</summary>
     /// <exception cref="InvalidDataException">The values are malformed or disagree.</exception>
     public static long? ContentLength(IEnumerable<string> values)
@@ -35,7 +38,7 @@ public static class HttpFraming
     /// The transfer codings to undo once the chunked framing is read, in the order they were
     /// applied (so undone from the last); empty for none or "chunked" alone.
     /// </summary>
-    /// <exception cref="InvalidDataException">Chunked is missing or not last, or a coding cannot be decoded.</exception>
+    /// <exception cref="InvalidDataException">Chunked is missing or not last, a coding cannot be decoded, or there are more than <see cref="MaxCodings"/>.</exception>
     public static IReadOnlyList<string> TransferCodingsBeforeChunked(string transferEncoding)
     {
         var codings = new List<string>();
@@ -55,6 +58,8 @@ public static class HttpFraming
         }
 
         codings.RemoveAll(coding => coding.Equals("identity", StringComparison.OrdinalIgnoreCase));
+        if (codings.Count > MaxCodings)
+            throw new InvalidDataException($"The answer names {codings.Count} transfer codings; at most {MaxCodings} are undone");
         return codings;
     }
 

@@ -6,8 +6,6 @@ namespace Platform.Http;
 // expand past the body limit. A gzip or deflate stream cut off before its end fails.
 internal static class HttpContentDecoder
 {
-    private const int MaxCodings = 4;
-
     public static byte[] Decode(byte[] body, string? contentEncoding, long maxSize)
     {
         if (string.IsNullOrWhiteSpace(contentEncoding) || body.Length == 0)
@@ -15,9 +13,9 @@ internal static class HttpContentDecoder
             return body;
         }
         var codings = contentEncoding.Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
-        if (codings.Length > MaxCodings)
+        if (codings.Length > HttpFraming.MaxCodings)
         {
-            throw new SocketHttpException($"The response names {codings.Length} content codings; at most {MaxCodings} are undone.");
+            throw new SocketHttpException($"The response names {codings.Length} content codings; at most {HttpFraming.MaxCodings} are undone.");
         }
         // Codings are listed in the order they were applied, so they are undone from the last.
         for (var i = codings.Length - 1; i >= 0; i--)

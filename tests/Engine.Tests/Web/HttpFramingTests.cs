@@ -40,6 +40,8 @@ public sealed class HttpFramingTests
     [InlineData("br, chunked", null)]
     [InlineData("chunked, chunked", null)]
     [InlineData("", null)]
+    [InlineData("gzip, deflate, gzip, deflate, chunked", "gzip deflate gzip deflate")]
+    [InlineData("gzip, gzip, gzip, gzip, gzip, chunked", null)]
     public void Transfer_codings_before_a_final_chunked_are_undone_and_any_other_list_refused(string transferEncoding, string? undone)
     {
         if (undone is null)
