@@ -47,6 +47,23 @@ public static class HttpRules
     /// <summary>Whether a header value holds no CR, LF or NUL.</summary>
     public static bool IsFieldValue(string? text) => text is null || text.AsSpan().IndexOfAny('\r', '\n', '\0') < 0;
 
+    /// <summary>
+    /// Whether a value can travel in a header and arrive exactly as it is, as a ticket or token must:
+    /// at least one character, visible ASCII, spaces and tabs only inside. Beyond <see cref="IsFieldValue"/>,
+    /// any control character could end the header early, anything beyond ASCII is refused when a request
+    /// is sent, and whitespace at either end is stripped by the receiver.
+    /// </summary>
+    public static bool IsExactFieldValue(string? text)
+    {
+        if (string.IsNullOrEmpty(text) || text[0] is ' ' or '\t' || text[^1] is ' ' or '\t') return false;
+        foreach (var c in text)
+        {
+            if (c is not ((>= '!' and <= '~') or ' ' or '\t')) return false;
+        }
+
+        return true;
+    }
+
     /// <summary>Whether the header carries a credential.</summary>
     public static bool IsCredentialHeader(string name)
     {

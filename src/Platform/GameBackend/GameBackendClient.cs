@@ -169,25 +169,9 @@ public static class GameBackendClient
     private static string? UnusableLogin(LoginResult result)
     {
         if (string.IsNullOrEmpty(result.SessionTicket)) return "the login answer carries no session ticket";
-        if (!IsHeaderToken(result.SessionTicket)) return "the session ticket is not a valid header value (visible ASCII characters only)";
-        if (result.EntityToken?.Token is { } token && !IsHeaderToken(token)) return "the entity token is not a valid header value (visible ASCII characters only)";
+        if (!HttpRules.IsExactFieldValue(result.SessionTicket)) return "the session ticket is not a valid header value (visible ASCII characters only)";
+        if (result.EntityToken?.Token is { } token && !HttpRules.IsExactFieldValue(token)) return "the entity token is not a valid header value (visible ASCII characters only)";
         return null;
-    }
-
-    /// <summary>
-    /// Whether a token can travel in a header exactly as it is: visible ASCII, spaces and tabs only inside.
-    /// A control character could end the header early; anything beyond ASCII is refused when the request
-    /// is sent; whitespace at either end is stripped by the receiver, so the token would arrive changed.
-    /// </summary>
-    private static bool IsHeaderToken(string text)
-    {
-        if (text.Length == 0 || text[0] is ' ' or '\t' || text[^1] is ' ' or '\t') return false;
-        foreach (var c in text)
-        {
-            if (c is not ((>= '!' and <= '~') or ' ' or '\t')) return false;
-        }
-
-        return true;
     }
 
     /// <summary>Whether the backend's answer says the session is over: 401, or its not-authenticated code.</summary>
