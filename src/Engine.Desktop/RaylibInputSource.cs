@@ -85,7 +85,7 @@ internal sealed class RaylibInputSource : IInputSource
         Array.Clear(_keyPresses);
         for (var key = Rl.Raylib.GetKeyPressed(); key > 0; key = Rl.Raylib.GetKeyPressed())
         {
-            var index = Array.IndexOf(s_rlKeys, (Rl.KeyboardKey)key);
+            var index = IndexOfLibraryKey(key);
             if (index >= 0) _keyPresses[index]++;
             if (index >= 0 && TextInput.IsEditingKey(s_keyCodes[index])) AddTextInput(TextInput.Pressed(s_keyCodes[index]));
             else if (TypesCharacter(key)) AddTypedCharacter(Rl.Raylib.GetCharPressed());
@@ -121,7 +121,7 @@ internal sealed class RaylibInputSource : IInputSource
     /// <summary>One press, repeat or release of a key (the library's key number), as the window saw it.</summary>
     internal void TakeKey(int libraryKey, bool down, bool repeat)
     {
-        var index = (uint)libraryKey < (uint)_libraryKeyIndex.Length ? _libraryKeyIndex[libraryKey] : -1;
+        var index = IndexOfLibraryKey(libraryKey);
         if (index < 0) return;
         if (!repeat) _keys[index].Observe(down, 0);
         if (down && TextInput.IsEditingKey(s_keyCodes[index])) AddTextInput(TextInput.Pressed(s_keyCodes[index]));
@@ -150,6 +150,9 @@ internal sealed class RaylibInputSource : IInputSource
         _textInputCount -= count;
         return count;
     }
+
+    /// <summary>Where the library's key number stands among the keys the engine names; -1 for one it does not name.</summary>
+    private int IndexOfLibraryKey(int libraryKey) => (uint)libraryKey < (uint)_libraryKeyIndex.Length ? _libraryKeyIndex[libraryKey] : -1;
 
     /// <summary>Keys that type a character on a usual layout: the printable keys and the keypad's digits and signs.</summary>
     private static bool TypesCharacter(int key) =>
